@@ -1,0 +1,719 @@
+using System.Numerics;
+using PicQuiz.Platform.Audio;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Graphics;
+using PicQuiz.Platform.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace PicQuiz.Platform.Raylib;
+
+/// <summary>
+/// Runs the game in a desktop window through raylib: draws the frame's commands, feeds real input and window
+/// events, and keeps the GPU copies of textures, fonts and sounds. It holds no game logic.
+/// </summary>
+/// <remarks>
+/// Must be made, used and disposed on one thread (raylib's window and GL context belong to it).
+/// High-density screens: the window is opened without raylib's high-DPI mode, so the render size, the screen size,
+/// scissor rectangles and mouse coordinates are all the same pixels. raylib's high-DPI mode scales drawing but not
+/// every coordinate the same way on every system, which would put clicks and clips off their targets.
+/// </remarks>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private const float FirstFrameTime = 1f / 60f;
+    private const float MaxFrameTime = 0.1f;
+
+    // While minimised the loop keeps running (so the engine hears about it), but slowly:
+    // a hidden window's buffer swap may not wait for the display.
+    private const int MinimisedSleepMilliseconds = 16;
+
+    private readonly FontCache _fonts;
+    private readonly TextLayoutCache _layouts = new();
+    private readonly bool _audio;
+
+    private readonly object _releasedGate = new();
+    private readonly List<Texture> _released = [];
+    private readonly List<Texture> _releasing = [];
+    private readonly HashSet<Texture> _uploaded = [];
+    private readonly List<AudioClip> _sounds = [];
+
+    private readonly List<Rect> _clips = [];
+
+    // A copy of the last presented commands, so a screenshot can redraw exactly that frame off screen.
+    private DrawCommand[] _lastFrame = new DrawCommand[256];
+    private int _lastFrameCount;
+    private bool _presented;
+
+    private bool _firstPoll = true;
+    private bool _focused;
+    private bool _minimised;
+    private bool _primaryDownSeen;
+    private readonly bool[] _keyDownSeen = new bool[KeyMap.Pairs.Length];
+    private bool _disposed;
+
+    public RaylibBackend(RaylibOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var fontPath = Path.GetFullPath(options.FontPath);
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RL.SetConfigFlags(flags);
+        OpenWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("raylib could not open a window (is there a display?)");
+        }
+
+        // Esc belongs to the game, not to raylib's "close at once".
+        RL.SetExitKey(KeyboardKey.Null);
+        _focused = RL.IsWindowFocused();
+        _minimised = RL.IsWindowMinimized();
+        _fonts = new FontCache(fontPath);
+
+        RL.InitAudioDevice();
+        _audio = RL.IsAudioDeviceReady();
+        if (!_audio)
+        {
+            Log.Info("no audio device; sounds are off");
+        }
+
+        Texture.Released += OnTextureReleased;
+    }
+
+    public bool IsHeadless => false;
+
+    public int ScreenWidth => _disposed ? 0 : RL.GetScreenWidth();
+
+    public int ScreenHeight => _disposed ? 0 : RL.GetScreenHeight();
+
+    public bool CloseRequested => _disposed || RL.WindowShouldClose();
+
+    public float PollEvents(InputState input, List<WindowEvent> events)
+    {
+        if (_disposed)
+        {
+            return FirstFrameTime;
+        }
+
+        var focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            events.Add(focused ? WindowEvent.FocusGained : WindowEvent.FocusLost);
+        }
+
+        var minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            events.Add(minimised ? WindowEvent.Minimised : WindowEvent.Restored);
+        }
+
+        if (RL.IsWindowResized())
+        {
+            events.Add(WindowEvent.Resized);
+        }
+
+        ReadPointer(input);
+        ReadKeys(input);
+
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                input.Type((char)c);
+            }
+            else if (c <= 0x10FFFF)
+            {
+                input.Type((char)(0xD800 + ((c - 0x10000) >> 10)));
+                input.Type((char)(0xDC00 + ((c - 0x10000) & 0x3FF)));
+            }
+        }
+
+        if (minimised)
+        {
+            Thread.Sleep(MinimisedSleepMilliseconds);
+        }
+
+        if (_firstPoll)
+        {
+            _firstPoll = false;
+            return FirstFrameTime;
+        }
+
+        // The first frame after a restore (or a long stall) reports a huge time: clamp it.
+        return Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+    }
+
+    public void Present(RenderList list)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        UnloadReleasedTextures();
+
+        var items = list.Items;
+        if (_lastFrame.Length < items.Length)
+        {
+            _lastFrame = new DrawCommand[Math.Max(items.Length, _lastFrame.Length * 2)];
+        }
+
+        Array.Clear(_lastFrame, 0, _lastFrameCount);
+        items.CopyTo(_lastFrame);
+        _lastFrameCount = items.Length;
+
+        RL.BeginDrawing();
+        Draw(items);
+        RL.EndDrawing();
+        _presented = true;
+    }
+
+    /// <summary>
+    /// Writes the last presented frame to a PNG file. The frame is drawn again into an off-screen target and read
+    /// back from there: after the buffer swap the window's back buffer may hold an older frame.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_disposed || !_presented)
+        {
+            return false;
+        }
+
+        var fullPath = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(fullPath);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var width = RL.GetScreenWidth();
+        var height = RL.GetScreenHeight();
+        if (width <= 0 || height <= 0)
+        {
+            return false;
+        }
+
+        var target = RL.LoadRenderTexture(width, height);
+        try
+        {
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(Color.Black);
+            Draw(_lastFrame.AsSpan(0, _lastFrameCount));
+            RL.EndTextureMode();
+
+            var image = RL.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Render targets come out bottom row first, and blending leaves partial alpha where the screen is opaque.
+                RL.ImageFlipVertical(ref image);
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                if (File.Exists(fullPath))
+                {
+                    File.Delete(fullPath);
+                }
+
+                RL.ExportImage(image, fullPath);
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+
+        return File.Exists(fullPath);
+    }
+
+    public void PlaySound(AudioClip clip)
+    {
+        if (!_audio || _disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0)
+        {
+            return;
+        }
+
+        if (clip.BackendHandle is not GpuSound handle || handle.Owner != this)
+        {
+            handle = new GpuSound(this, LoadSound(clip));
+            clip.BackendHandle = handle;
+            _sounds.Add(clip);
+        }
+
+        RL.PlaySound(handle.Sound);
+    }
+
+    public void SetClipboard(string text)
+    {
+        if (!_disposed)
+        {
+            RL.SetClipboardText(text);
+        }
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (!_disposed && width > 0 && height > 0)
+        {
+            RL.SetWindowSize(width, height);
+        }
+    }
+
+    public (float Width, float Height) MeasureText(string text, float fontSize)
+    {
+        if (_disposed || string.IsNullOrEmpty(text) || fontSize <= 0)
+        {
+            return (0, 0);
+        }
+
+        var font = _fonts.Get(fontSize);
+        var layout = _layouts.Get(text);
+        var width = 0f;
+        for (var line = 0; line < layout.LineCount; line++)
+        {
+            width = MathF.Max(width, font.LineWidth(layout, line, fontSize));
+        }
+
+        return (width, layout.LineCount * fontSize);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Texture.Released -= OnTextureReleased;
+        _fonts.Dispose();
+        foreach (var texture in _uploaded)
+        {
+            if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
+            {
+                RL.UnloadTexture(handle.Texture);
+                texture.BackendHandle = null;
+                texture.BackendVersion = -1;
+            }
+        }
+
+        _uploaded.Clear();
+        foreach (var clip in _sounds)
+        {
+            if (clip.BackendHandle is GpuSound handle && handle.Owner == this)
+            {
+                RL.UnloadSound(handle.Sound);
+                clip.BackendHandle = null;
+            }
+        }
+
+        _sounds.Clear();
+        if (_audio)
+        {
+            RL.CloseAudioDevice();
+        }
+
+        RL.CloseWindow();
+        _disposed = true;
+    }
+
+    /// <summary>
+    /// Opens the window with the working directory briefly set to an empty folder that is deleted right after.
+    /// raylib remembers the working directory at this point and writes its own F12 screenshots and Ctrl+F12
+    /// recordings there; with that folder gone they are not written anywhere (raylib logs a warning instead),
+    /// so the game's working directory gets no files it did not ask for.
+    /// </summary>
+    private static void OpenWindow(int width, int height, string title)
+    {
+        var original = Directory.GetCurrentDirectory();
+        string? decoy = null;
+        try
+        {
+            decoy = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(decoy);
+            Directory.SetCurrentDirectory(decoy);
+        }
+        catch (Exception)
+        {
+            decoy = null;
+        }
+
+        try
+        {
+            RL.InitWindow(width, height, title);
+        }
+        finally
+        {
+            if (decoy is not null)
+            {
+                Directory.SetCurrentDirectory(original);
+                try
+                {
+                    Directory.Delete(decoy);
+                }
+                catch (Exception)
+                {
+                    // An empty folder in the temp directory is harmless.
+                }
+            }
+        }
+    }
+
+    private static Color ToColor(Colour c) => new(
+        (byte)((Math.Clamp(c.r, 0f, 1f) * 255f) + 0.5f),
+        (byte)((Math.Clamp(c.g, 0f, 1f) * 255f) + 0.5f),
+        (byte)((Math.Clamp(c.b, 0f, 1f) * 255f) + 0.5f),
+        (byte)((Math.Clamp(c.a, 0f, 1f) * 255f) + 0.5f));
+
+    private static Sound LoadSound(AudioClip clip)
+    {
+        fixed (short* samples = clip.Samples)
+        {
+            // raylib copies (and converts) the samples into the sound, so they only need to stay pinned here.
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = samples,
+            };
+            return RL.LoadSoundFromWave(wave);
+        }
+    }
+
+    private void ReadPointer(InputState input)
+    {
+        var mouse = RL.GetMousePosition();
+        input.MovePointer(mouse.X, mouse.Y);
+        if (RL.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PrimaryDown(mouse.X, mouse.Y);
+            _primaryDownSeen = true;
+        }
+        else if (RL.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PrimaryUp(mouse.X, mouse.Y);
+            _primaryDownSeen = false;
+        }
+        else if (_primaryDownSeen && !RL.IsMouseButtonDown(MouseButton.Left))
+        {
+            // The release happened where raylib did not see it (e.g. outside the window): let go anyway.
+            input.PrimaryUp(mouse.X, mouse.Y);
+            _primaryDownSeen = false;
+        }
+
+        // Only the vertical wheel: raylib's GetMouseWheelMove would report a sideways scroll as vertical.
+        var wheel = RL.GetMouseWheelMoveV().Y;
+        if (wheel != 0)
+        {
+            input.AddWheel(wheel);
+        }
+    }
+
+    private void ReadKeys(InputState input)
+    {
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            var (key, raylibKey) = pairs[i];
+            if (RL.IsKeyPressed(raylibKey))
+            {
+                input.KeyDown(key);
+                _keyDownSeen[i] = true;
+            }
+            else if (RL.IsKeyReleased(raylibKey) || (_keyDownSeen[i] && !RL.IsKeyDown(raylibKey)))
+            {
+                input.KeyUp(key);
+                _keyDownSeen[i] = false;
+            }
+        }
+    }
+
+    private void Draw(ReadOnlySpan<DrawCommand> items)
+    {
+        _clips.Clear();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var cmd = ref items[i];
+            switch (cmd.Kind)
+            {
+                case DrawKind.Clear:
+                    RL.DrawRectangleRec(ToRectangle(cmd.Dest), ToColor(cmd.Tint));
+                    break;
+                case DrawKind.Quad:
+                    DrawQuad(in cmd);
+                    break;
+                case DrawKind.Text:
+                    DrawText(in cmd);
+                    break;
+                case DrawKind.PushClip:
+                    PushClip(cmd.Dest);
+                    break;
+                case DrawKind.PopClip:
+                    PopClip();
+                    break;
+            }
+        }
+
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            RL.EndScissorMode();
+        }
+    }
+
+    private void DrawQuad(in DrawCommand cmd)
+    {
+        var d = cmd.Dest;
+        var centred = new Rectangle(d.x + (d.width / 2f), d.y + (d.height / 2f), d.width, d.height);
+        var origin = new Vector2(d.width / 2f, d.height / 2f);
+        var tint = ToColor(cmd.Tint);
+        if (cmd.Texture is null)
+        {
+            RL.DrawRectanglePro(centred, origin, cmd.Rotation, tint);
+            return;
+        }
+
+        if (!TryGetGpuTexture(cmd.Texture, out var gpu))
+        {
+            return;
+        }
+
+        RL.DrawTexturePro(gpu, ToRectangle(cmd.Source), centred, origin, cmd.Rotation, tint);
+    }
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0)
+        {
+            return;
+        }
+
+        var size = cmd.FontSize;
+        var font = _fonts.Get(size);
+        var layout = _layouts.Get(cmd.Text);
+        var d = cmd.Dest;
+        var tint = ToColor(cmd.Tint);
+        var rotated = cmd.Rotation != 0;
+        if (rotated)
+        {
+            var cx = d.x + (d.width / 2f);
+            var cy = d.y + (d.height / 2f);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(cx, cy, 0);
+            Rlgl.Rotatef(cmd.Rotation, 0, 0, 1);
+            Rlgl.Translatef(-cx, -cy, 0);
+        }
+
+        var top = d.y + ((d.height - (layout.LineCount * size)) / 2f);
+        for (var line = 0; line < layout.LineCount; line++)
+        {
+            var width = font.LineWidth(layout, line, size);
+            var x = cmd.Align switch
+            {
+                TextAlign.Left => d.x,
+                TextAlign.Right => d.xMax - width,
+                _ => d.x + ((d.width - width) / 2f),
+            };
+            var y = top + (line * size);
+            if (!rotated)
+            {
+                // Whole-pixel line starts keep glyph edges crisp.
+                x = MathF.Round(x);
+                y = MathF.Round(y);
+            }
+
+            font.DrawLine(layout, line, x, y, size, tint);
+        }
+
+        if (rotated)
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void PushClip(Rect rect)
+    {
+        var x0 = rect.x;
+        var y0 = rect.y;
+        var x1 = rect.xMax;
+        var y1 = rect.yMax;
+        if (_clips.Count > 0)
+        {
+            var outer = _clips[^1];
+            x0 = MathF.Max(x0, outer.x);
+            y0 = MathF.Max(y0, outer.y);
+            x1 = MathF.Min(x1, outer.xMax);
+            y1 = MathF.Min(y1, outer.yMax);
+        }
+
+        var clip = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        _clips.Add(clip);
+        BeginScissor(clip);
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            return;
+        }
+
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0)
+        {
+            BeginScissor(_clips[^1]);
+        }
+        else
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    private static void BeginScissor(Rect clip)
+    {
+        // raylib draws what is batched so far before it changes the scissor.
+        var x0 = (int)MathF.Round(clip.x);
+        var y0 = (int)MathF.Round(clip.y);
+        var x1 = (int)MathF.Round(clip.xMax);
+        var y1 = (int)MathF.Round(clip.yMax);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private bool TryGetGpuTexture(Texture texture, out Texture2D gpu)
+    {
+        if (texture.IsReleased)
+        {
+            gpu = default;
+            return false;
+        }
+
+        if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
+        {
+            if (texture.BackendVersion != texture.Version)
+            {
+                RL.UpdateTexture(handle.Texture, texture.Pixels);
+                if (handle.Texture.Mipmaps > 1)
+                {
+                    var mipmapped = handle.Texture;
+                    RL.GenTextureMipmaps(ref mipmapped);
+                }
+
+                texture.BackendVersion = texture.Version;
+            }
+
+            gpu = handle.Texture;
+            return true;
+        }
+
+        gpu = Upload(texture);
+        if (gpu.Id == 0)
+        {
+            return false;
+        }
+
+        texture.BackendHandle = new GpuTexture(this, gpu);
+        texture.BackendVersion = texture.Version;
+        _uploaded.Add(texture);
+        return true;
+    }
+
+    private static Texture2D Upload(Texture texture)
+    {
+        Texture2D gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = RL.LoadTextureFromImage(image);
+        }
+
+        if (gpu.Id == 0)
+        {
+            Log.Info($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded");
+            return gpu;
+        }
+
+        // Mipmaps keep pictures drawn much smaller than their size from shimmering; the GPU makes them quickly.
+        RL.GenTextureMipmaps(ref gpu);
+        RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+
+        // Clamping stops bilinear filtering from pulling in pixels from the opposite edge.
+        RL.SetTextureWrap(gpu, TextureWrap.Clamp);
+        return gpu;
+    }
+
+    private void OnTextureReleased(Texture texture)
+    {
+        // May come from anywhere in the main loop: only queue here, unload at the start of the next Present.
+        lock (_releasedGate)
+        {
+            _released.Add(texture);
+        }
+    }
+
+    private void UnloadReleasedTextures()
+    {
+        lock (_releasedGate)
+        {
+            if (_released.Count == 0)
+            {
+                return;
+            }
+
+            _releasing.AddRange(_released);
+            _released.Clear();
+        }
+
+        foreach (var texture in _releasing)
+        {
+            if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
+            {
+                RL.UnloadTexture(handle.Texture);
+                texture.BackendHandle = null;
+                texture.BackendVersion = -1;
+                _uploaded.Remove(texture);
+            }
+        }
+
+        _releasing.Clear();
+    }
+
+    private static Rectangle ToRectangle(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    /// <summary>A texture's GPU copy, tagged with the backend that made it.</summary>
+    private sealed class GpuTexture(RaylibBackend owner, Texture2D texture)
+    {
+        public RaylibBackend Owner { get; } = owner;
+
+        public Texture2D Texture { get; } = texture;
+    }
+
+    /// <summary>A clip's playable copy, tagged with the backend that made it.</summary>
+    private sealed class GpuSound(RaylibBackend owner, Sound sound)
+    {
+        public RaylibBackend Owner { get; } = owner;
+
+        public Sound Sound { get; } = sound;
+    }
+}

@@ -1,0 +1,25 @@
+namespace PicQuiz.Platform.Raylib;
+
+/// <summary>How the window backend opens its window.</summary>
+public sealed class RaylibOptions
+{
+    /// <summary>Initial width of the drawing area in pixels.</summary>
+    public int Width { get; init; } = 500;
+
+    /// <summary>Initial height of the drawing area in pixels.</summary>
+    public int Height { get; init; } = 800;
+
+    public string Title { get; init; } = "PicQuiz";
+
+    /// <summary>The user may resize the window.</summary>
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>
+    /// TrueType font used for every text. Relative paths are resolved against the working directory.
+    /// When the file is missing the backend falls back to raylib's built-in font.
+    /// </summary>
+    public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf");
+}
