@@ -1,0 +1,79 @@
+using System.Numerics;
+using PicQuiz.Game.ads;
+using PicQuiz.Game.screens;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Scene;
+
+namespace PicQuiz.Game;
+
+/// <summary>Starts the game on an engine: process-wide values, component classes, the scene.</summary>
+public static class GameBoot
+{
+    public const string GameScene = "scenes/game.jsonc";
+    public const string DemoScene = "scenes/demo.jsonc";
+
+    private static readonly Dictionary<string, SceneDescription> Loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Puts every process-wide value of the game back to its value at process start.</summary>
+    public static void ResetProcessState()
+    {
+        RefreshQuizSelectionLevels.ResetProcessState();
+        game.Game_Controller.ResetProcessState();
+        AdsSetup.ResetProcessState();
+        ProcessReset?.Invoke();
+    }
+
+    /// <summary>Other process-wide values register their reset here.</summary>
+    public static event Action? ProcessReset;
+
+    /// <summary>Reads a scene file once per process and assets folder; later calls reuse it.</summary>
+    public static SceneDescription LoadScene(Engine engine, string sceneFile)
+    {
+        var assets = engine.Assets ?? throw new InvalidOperationException("the engine has no assets folder");
+        SceneLoader.RegisterComponents(typeof(GameBoot).Assembly);
+        var key = assets.Root + "|" + sceneFile;
+        lock (Loaded)
+        {
+            if (!Loaded.TryGetValue(key, out var scene))
+            {
+                scene = new SceneLoader(assets).Load(sceneFile);
+                Loaded[key] = scene;
+            }
+
+            return scene;
+        }
+    }
+
+    /// <summary>Forgets the scenes read so far (tests that change asset files).</summary>
+    public static void ForgetLoadedScenes()
+    {
+        lock (Loaded)
+        {
+            Loaded.Clear();
+        }
+    }
+
+    /// <summary>Resets the process-wide values, configures the ads and loads the first scene.</summary>
+    public static void Start(Engine engine, GameStart start)
+    {
+        ResetProcessState();
+        AdsSetup.Configure(engine, start.AdSettings);
+        var scene = LoadScene(engine, start.Demo ? DemoScene : start.SceneFile);
+        Action<SceneObject>? place = null;
+        if (start.OpenCategory != null && !start.Demo)
+        {
+            RefreshQuizSelectionLevels.selectedCategory = start.OpenCategory;
+            RefreshQuizSelectionLevels.levelSelected = start.OpenIndex;
+            place = root =>
+            {
+                if (root.Name == "Main Camera")
+                {
+                    root.Position = new Vector3(0, 0, -10);
+                }
+            };
+        }
+
+        engine.LoadScene(scene, place);
+        Log.Info($"scene '{scene.Name}' loaded: {scene.ObjectCount} objects");
+    }
+}

@@ -1,0 +1,19 @@
+namespace PicQuiz.Game;
+
+/// <summary>How the game is started: from the command line or by a test.</summary>
+public sealed class GameStart
+{
+    /// <summary>The scene file, relative to the assets folder.</summary>
+    public string SceneFile { get; set; } = GameBoot.GameScene;
+
+    /// <summary>Start on this category's level <see cref="OpenIndex"/>, as if its level entry had been pressed.</summary>
+    public string? OpenCategory { get; set; }
+
+    public int OpenIndex { get; set; } = -1;
+
+    /// <summary>Show the preference demo screen instead of the game.</summary>
+    public bool Demo { get; set; }
+
+    /// <summary>Settings of the test ad network ("fill=0.5,error=0.1,..."), or null for a healthy network.</summary>
+    public string? AdSettings { get; set; }
+}

@@ -1,0 +1,306 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using PicQuiz.Game;
+using PicQuiz.Game.content;
+using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Automation;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Raylib;
+using PicQuiz.Platform.Scene;
+using PicQuiz.Platform.Storage;
+
+namespace PicQuiz;
+
+/// <summary>The executable: reads the command line, wires the platform and the game together, and runs.</summary>
+public static class App
+{
+    /// <summary>File name of the preference store inside the data directory.</summary>
+    public const string StoreFileName = "prefs.sqlite";
+
+    public static string Version =>
+        typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    /// <summary>Runs the program with a command line and returns its exit code.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (UsageException ex)
+        {
+            stderr.WriteLine($"PicQuiz: {ex.Message}");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        FileLogSink? fileLog = null;
+        try
+        {
+            if (cl.LogFile != null)
+            {
+                try
+                {
+                    fileLog = new FileLogSink(cl.LogFile);
+                    Log.AddSink(fileLog);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
+                    return 2;
+                }
+            }
+
+            return cl.Command switch
+            {
+                Command.Help => PrintHelp(stdout),
+                Command.Version => PrintVersion(stdout),
+                Command.PrefsDump => PrefsDump(cl, stdout),
+                Command.PrefsSet => PrefsSet(cl),
+                Command.CheckContent => ContentCheck.Run(AssetsDir(cl), stdout),
+                _ => Play(cl),
+            };
+        }
+        finally
+        {
+            if (fileLog != null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "picquiz");
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            return Path.Combine(home, "picquiz");
+        }
+
+        return Path.Combine(home, ".local", "share", "picquiz");
+    }
+
+    public static string AssetsDir(CommandLine cl) =>
+        Path.GetFullPath(cl.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+
+    /// <summary>Creates the data directory (owner only) when it is missing; returns it, or null when it cannot exist.</summary>
+    public static string? EnsureDataDir(string dir)
+    {
+        try
+        {
+            if (!Directory.Exists(dir))
+            {
+                if (OperatingSystem.IsWindows())
+                {
+                    Directory.CreateDirectory(dir);
+                }
+                else
+                {
+                    Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                }
+
+                Log.Info($"created the data directory {dir} (progress is kept here)");
+            }
+
+            return dir;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot create the data directory {dir}: {ex.Message}; progress will not be saved");
+            return null;
+        }
+    }
+
+    public static IPreferenceStore OpenStore(string? dataDir) =>
+        dataDir == null ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(Path.Combine(dataDir, StoreFileName));
+
+    private static int PrintHelp(TextWriter stdout)
+    {
+        stdout.WriteLine(CommandLine.Usage);
+        return 0;
+    }
+
+    private static int PrintVersion(TextWriter stdout)
+    {
+        stdout.WriteLine($"PicQuiz {Version}");
+        return 0;
+    }
+
+    private static int PrefsDump(CommandLine cl, TextWriter stdout)
+    {
+        var dir = cl.DataDir ?? DefaultDataDir();
+        var file = Path.Combine(dir, StoreFileName);
+        using var store = File.Exists(file) ? SqlitePreferenceStore.Open(file) : (IPreferenceStore)new MemoryPreferenceStore();
+        foreach (var e in store.Entries())
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            {
+                w.WriteStartObject();
+                w.WriteString("key", e.Key);
+                switch (e.Type)
+                {
+                    case PreferenceType.Int:
+                        w.WriteString("type", "int");
+                        w.WriteNumber("value", e.IntValue);
+                        break;
+                    case PreferenceType.Float:
+                        w.WriteString("type", "float");
+                        if (float.IsFinite(e.FloatValue))
+                        {
+                            w.WriteNumber("value", e.FloatValue);
+                        }
+                        else
+                        {
+                            w.WriteNull("value");
+                        }
+
+                        break;
+                    default:
+                        w.WriteString("type", "string");
+                        w.WriteString("value", e.StringValue ?? "");
+                        break;
+                }
+
+                w.WriteEndObject();
+            }
+
+            stdout.WriteLine(Encoding.UTF8.GetString(ms.ToArray()));
+        }
+
+        return 0;
+    }
+
+    private static int PrefsSet(CommandLine cl)
+    {
+        var dir = EnsureDataDir(cl.DataDir ?? DefaultDataDir());
+        if (dir == null)
+        {
+            return 1;
+        }
+
+        using var store = OpenStore(dir);
+        switch (cl.PrefType)
+        {
+            case "int":
+                store.SetInt(cl.PrefKey!, int.Parse(cl.PrefValue!, CultureInfo.InvariantCulture));
+                break;
+            case "float":
+                store.SetFloat(cl.PrefKey!, float.Parse(cl.PrefValue!, CultureInfo.InvariantCulture));
+                break;
+            default:
+                store.SetString(cl.PrefKey!, cl.PrefValue!);
+                break;
+        }
+
+        return store.IsPersistent ? 0 : 1;
+    }
+
+    private static int Play(CommandLine cl)
+    {
+        Replay? replay = null;
+        if (cl.ReplayFile != null)
+        {
+            try
+            {
+                replay = Replay.Load(cl.ReplayFile);
+            }
+            catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"replay {cl.ReplayFile}: {ex.Message}");
+                return 3;
+            }
+        }
+
+        var dataDir = EnsureDataDir(Path.GetFullPath(cl.DataDir ?? DefaultDataDir()));
+        using var store = OpenStore(dataDir);
+        IBackend backend;
+        if (cl.Headless)
+        {
+            backend = new HeadlessBackend(cl.Width, cl.Height);
+        }
+        else
+        {
+            try
+            {
+                backend = new RaylibBackend(new RaylibOptions
+                {
+                    Width = cl.Width,
+                    Height = cl.Height,
+                    FontPath = Path.Combine(AssetsDir(cl), "fonts", "Quicksand-Bold.ttf"),
+                });
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
+            {
+                Log.Error($"the window could not be opened ({ex.Message}); on a machine without a display, run an X server such as Xvfb or use --headless");
+                return 1;
+            }
+        }
+
+        using (backend)
+        {
+            using var engine = new Engine(backend, store, cl.Seed)
+            {
+                DataDirectory = dataDir,
+                LinkOpener = new SafeLinkOpener { Launch = !cl.Headless },
+                Assets = new AssetStore(AssetsDir(cl)),
+            };
+
+            var start = new GameStart
+            {
+                OpenCategory = cl.OpenCategory,
+                OpenIndex = cl.OpenIndex,
+                Demo = cl.Demo,
+                AdSettings = cl.Ads,
+            };
+
+            try
+            {
+                GameBoot.Start(engine, start);
+            }
+            catch (Exception ex) when (ex is SceneLoadException or ArgumentException or FormatException)
+            {
+                Log.Error(ex.Message);
+                return 1;
+            }
+
+            if (replay != null)
+            {
+                engine.AddHook(replay);
+            }
+
+            var frames = cl.Frames;
+            if (frames == 0 && cl.Headless && replay != null)
+            {
+                frames = replay.LastFrame + 3;
+            }
+
+            RunLoop(engine, frames);
+            return engine.ExitCode;
+        }
+    }
+
+    /// <summary>The frame loop, kept out of <see cref="Play"/> so the JIT compiles it once, fully optimised.</summary>
+    private static void RunLoop(Engine engine, long frames)
+    {
+        while (engine.RunFrame())
+        {
+            if (frames > 0 && engine.FrameCount >= frames)
+            {
+                break;
+            }
+        }
+    }
+}

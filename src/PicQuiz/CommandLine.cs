@@ -1,0 +1,258 @@
+using System.Globalization;
+
+namespace PicQuiz;
+
+/// <summary>A command line that cannot be used; the message says why.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException()
+    {
+    }
+
+    public UsageException(string message)
+        : base(message)
+    {
+    }
+
+    public UsageException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>What the command line asks for.</summary>
+public enum Command
+{
+    Play,
+    Help,
+    Version,
+    PrefsDump,
+    PrefsSet,
+    CheckContent,
+}
+
+/// <summary>The parsed command line.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage:
+          PicQuiz [options]                              play the game
+          PicQuiz prefs dump [--data-dir DIR]            list the saved preferences as JSON lines
+          PicQuiz prefs set KEY int|float|string VALUE [--data-dir DIR]
+                                                         change one saved preference
+          PicQuiz check-content [--assets DIR]           check the scene and category content
+          PicQuiz --help | --version
+
+        Options:
+          --data-dir DIR    where progress and screenshots are kept (default $XDG_DATA_HOME/picquiz or ~/.local/share/picquiz)
+          --assets DIR      the scene and content folder (default: the bundled assets)
+          --size WxH        window or headless screen size (default 500x800)
+          --headless        run without a window, on a fixed 1/60 s clock
+          --frames N        quit after N frames
+          --replay FILE     play the input events of a replay file
+          --seed N          seed of the random source
+          --log FILE        also write every log line to FILE
+          --open CAT/INDEX  start on level INDEX of category CAT
+          --ads SETTINGS    test ad network settings, e.g. fill=0.5,error=0.1,latency=0.5,showfail=0,thread=main|other
+          --demo            show the preference demo screen
+          --help            print this help
+          --version         print the version
+        """;
+
+    public Command Command { get; private set; } = Command.Play;
+
+    public string? DataDir { get; private set; }
+
+    public string? AssetsDir { get; private set; }
+
+    public int Width { get; private set; } = 500;
+
+    public int Height { get; private set; } = 800;
+
+    public bool Headless { get; private set; }
+
+    public long Frames { get; private set; }
+
+    public string? ReplayFile { get; private set; }
+
+    public int Seed { get; private set; } = Environment.TickCount;
+
+    public bool SeedGiven { get; private set; }
+
+    public string? LogFile { get; private set; }
+
+    public string? OpenCategory { get; private set; }
+
+    public int OpenIndex { get; private set; } = -1;
+
+    public string? Ads { get; private set; }
+
+    public bool Demo { get; private set; }
+
+    public string? PrefKey { get; private set; }
+
+    public string? PrefType { get; private set; }
+
+    public string? PrefValue { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        var i = 0;
+        if (args.Count > 0 && args[0] == "prefs")
+        {
+            if (args.Count < 2)
+            {
+                throw new UsageException("prefs needs 'dump' or 'set'");
+            }
+
+            if (args[1] == "dump")
+            {
+                c.Command = Command.PrefsDump;
+                i = 2;
+            }
+            else if (args[1] == "set")
+            {
+                if (args.Count < 5)
+                {
+                    throw new UsageException("prefs set needs KEY TYPE VALUE");
+                }
+
+                c.Command = Command.PrefsSet;
+                c.PrefKey = args[2];
+                c.PrefType = args[3];
+                c.PrefValue = args[4];
+                if (c.PrefType is not ("int" or "float" or "string"))
+                {
+                    throw new UsageException($"prefs set: the type must be int, float or string, not '{c.PrefType}'");
+                }
+
+                if (c.PrefType == "int" && !int.TryParse(c.PrefValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                {
+                    throw new UsageException($"prefs set: '{c.PrefValue}' is not an int");
+                }
+
+                if (c.PrefType == "float" && !float.TryParse(c.PrefValue, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                {
+                    throw new UsageException($"prefs set: '{c.PrefValue}' is not a float");
+                }
+
+                i = 5;
+            }
+            else
+            {
+                throw new UsageException($"prefs: unknown action '{args[1]}'");
+            }
+        }
+        else if (args.Count > 0 && args[0] == "check-content")
+        {
+            c.Command = Command.CheckContent;
+            i = 1;
+        }
+
+        for (; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h":
+                    c.Command = Command.Help;
+                    break;
+                case "--version":
+                    c.Command = Command.Version;
+                    break;
+                case "--data-dir":
+                    c.DataDir = Value(args, ref i, a);
+                    break;
+                case "--assets":
+                    c.AssetsDir = Value(args, ref i, a);
+                    break;
+                case "--size":
+                {
+                    var v = Value(args, ref i, a);
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 16 || h < 16 || w > 16384 || h > 16384)
+                    {
+                        throw new UsageException($"--size takes WxH with whole numbers from 16 to 16384, not '{v}'");
+                    }
+
+                    c.Width = w;
+                    c.Height = h;
+                    break;
+                }
+
+                case "--headless":
+                    c.Headless = true;
+                    break;
+                case "--frames":
+                {
+                    var v = Value(args, ref i, a);
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        throw new UsageException($"--frames takes a positive whole number, not '{v}'");
+                    }
+
+                    c.Frames = n;
+                    break;
+                }
+
+                case "--replay":
+                    c.ReplayFile = Value(args, ref i, a);
+                    break;
+                case "--seed":
+                {
+                    var v = Value(args, ref i, a);
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
+                    {
+                        throw new UsageException($"--seed takes a whole number, not '{v}'");
+                    }
+
+                    c.Seed = s;
+                    c.SeedGiven = true;
+                    break;
+                }
+
+                case "--log":
+                    c.LogFile = Value(args, ref i, a);
+                    break;
+                case "--open":
+                {
+                    var v = Value(args, ref i, a);
+                    var slash = v.LastIndexOf('/');
+                    if (slash <= 0 || !int.TryParse(v[(slash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+                    {
+                        throw new UsageException($"--open takes CATEGORY/INDEX, not '{v}'");
+                    }
+
+                    c.OpenCategory = v[..slash];
+                    c.OpenIndex = index;
+                    break;
+                }
+
+                case "--ads":
+                    c.Ads = Value(args, ref i, a);
+                    break;
+                case "--demo":
+                    c.Demo = true;
+                    break;
+                default:
+                    throw new UsageException($"unknown option '{a}'");
+            }
+        }
+
+        return c;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new UsageException($"{option} needs a value");
+        }
+
+        return args[++i];
+    }
+}

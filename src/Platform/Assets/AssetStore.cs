@@ -1,0 +1,156 @@
+using System.Collections.Concurrent;
+using PicQuiz.Platform.Audio;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Graphics;
+
+namespace PicQuiz.Platform.Assets;
+
+/// <summary>
+/// The process-wide cache of pictures and sounds read from the assets folder. Every scene load reuses
+/// what is cached; pictures are decoded on first use. Paths are relative to the assets folder, use "/",
+/// and may not leave it.
+/// </summary>
+public sealed class AssetStore
+{
+    private readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly string _root;
+
+    public AssetStore(string root)
+    {
+        _root = Path.GetFullPath(root);
+    }
+
+    public string Root => _root;
+
+    /// <summary>Problems met while reading assets (missing or broken files), for the content check.</summary>
+    public ConcurrentQueue<string> Problems { get; } = new();
+
+    /// <summary>Largest picture side accepted; larger pictures are refused with an error.</summary>
+    public int MaxPictureSide { get; set; } = 4096;
+
+    /// <summary>
+    /// The full path of an asset, or null with a reason when the path is absolute, climbs out of the
+    /// assets folder, or names something that is not a plain file.
+    /// </summary>
+    public string? Resolve(string relative, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative) || relative.Contains('\\') || relative.Contains('\0'))
+        {
+            problem = $"asset path '{relative}' is not a relative path inside the assets folder";
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(_root, relative));
+        var rootWithSep = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        {
+            problem = $"asset path '{relative}' points outside the assets folder (refused)";
+            return null;
+        }
+
+        if (!File.Exists(full))
+        {
+            problem = $"asset '{relative}' is missing";
+            return null;
+        }
+
+        var info = new FileInfo(full);
+        if (info.LinkTarget != null)
+        {
+            var target = Path.GetFullPath(info.ResolveLinkTarget(true)?.FullName ?? full);
+            if (!target.StartsWith(rootWithSep, StringComparison.Ordinal))
+            {
+                problem = $"asset '{relative}' links outside the assets folder (refused)";
+                return null;
+            }
+        }
+
+        return full;
+    }
+
+    public bool Exists(string relative) => Resolve(relative, out _) != null;
+
+    public string ReadText(string relative)
+    {
+        var full = Resolve(relative, out var problem) ?? throw new FileNotFoundException(problem);
+        return File.ReadAllText(full);
+    }
+
+    /// <summary>The sprite of a PNG file, or null (with an error line) when it is missing or not a PNG.</summary>
+    public Sprite? GetSprite(string relative) => _sprites.GetOrAdd(relative, LoadSprite);
+
+    /// <summary>The clip of a WAV file, or null (with an error line) when it is missing or broken.</summary>
+    public AudioClip? GetClip(string relative) => _clips.GetOrAdd(relative, LoadClip);
+
+    /// <summary>Number of pictures whose pixels are in memory.</summary>
+    public int LoadedPictureCount => _sprites.Values.Count(s => s != null && s.IsLoaded);
+
+    private Sprite? LoadSprite(string relative)
+    {
+        var full = Resolve(relative, out var problem);
+        if (full == null)
+        {
+            Report(problem!);
+            return null;
+        }
+
+        try
+        {
+            var (w, h) = PngHeader.ReadSize(full);
+            if (w > MaxPictureSide || h > MaxPictureSide)
+            {
+                Report($"picture '{relative}' is {w}x{h}, larger than {MaxPictureSide} pixels on a side (refused)");
+                return null;
+            }
+
+            return new Sprite(w, h, () => Decode(full, relative, w, h), relative);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Report($"picture '{relative}' is not a PNG image: {ex.Message}");
+            return null;
+        }
+    }
+
+    private Texture Decode(string full, string relative, int w, int h)
+    {
+        try
+        {
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(File.ReadAllBytes(full));
+            return new Texture(dw, dh, rgba, relative);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Report($"picture '{relative}' could not be decoded: {ex.Message}");
+            return new Texture(Math.Max(1, w), Math.Max(1, h), null, relative);
+        }
+    }
+
+    private AudioClip? LoadClip(string relative)
+    {
+        var full = Resolve(relative, out var problem);
+        if (full == null)
+        {
+            Report(problem!);
+            return null;
+        }
+
+        try
+        {
+            return WavDecoder.Decode(File.ReadAllBytes(full), Path.GetFileNameWithoutExtension(relative));
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Report($"sound '{relative}' could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private void Report(string problem)
+    {
+        Problems.Enqueue(problem);
+        Log.Error(problem);
+    }
+}

@@ -1,0 +1,372 @@
+using System.Globalization;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Input;
+using PicQuiz.Platform.Scene;
+
+namespace PicQuiz.Platform.Automation;
+
+/// <summary>A replay line that cannot be read or carried out.</summary>
+public sealed class ReplayException : Exception
+{
+    public ReplayException()
+    {
+    }
+
+    public ReplayException(string message)
+        : base(message)
+    {
+    }
+
+    public ReplayException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>
+/// Plays a replay file into the engine: one event a line, <c>FRAME VERB ARGS</c>, run before that frame's steps
+/// in file order; "#" starts a comment. Input goes through the same state a real window fills, so hit
+/// testing, presses and releases take their real path.
+/// </summary>
+/// <remarks>
+/// Verbs: down X Y, up X Y, move X Y, tap X Y (down now, up next frame), tapobj NAME [K], downobj NAME [K],
+/// key KEY (down now, up next frame), focus lost|gained, resize W H, shot PATH (after the frame is drawn),
+/// dump PATH, tapgui TEXT, typegui TEXT, quit. Coordinates are screen pixels from the top left.
+/// A failing event logs an error line and stops the game with exit code 3.
+/// </remarks>
+public sealed class Replay : IFrameHook
+{
+    private readonly List<ReplayEvent> _events;
+    private readonly List<(long Frame, Action<Engine> Action)> _deferred = [];
+    private readonly List<(long Frame, string Path)> _shots = [];
+    private int _next;
+
+    public Replay(IEnumerable<ReplayEvent> events)
+    {
+        _events = events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList();
+    }
+
+    /// <summary>The last frame that has an event (or -1).</summary>
+    public long LastFrame => _events.Count == 0 ? -1 : _events[^1].Frame;
+
+    /// <summary>True once every event ran.</summary>
+    public bool Finished => _next >= _events.Count && _deferred.Count == 0 && _shots.Count == 0;
+
+    public static Replay Load(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        return new Replay(Parse(lines, path));
+    }
+
+    public static List<ReplayEvent> Parse(IEnumerable<string> lines, string source = "replay")
+    {
+        var result = new List<ReplayEvent>();
+        var n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw;
+            var hash = line.IndexOf('#');
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+
+            line = line.Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
+            {
+                throw new ReplayException($"{source}:{n}: expected 'FRAME VERB ARGS', found '{raw.Trim()}'");
+            }
+
+            var verb = parts[1].ToLowerInvariant();
+            var args = parts.Length > 2 ? parts[2] : "";
+            var e = new ReplayEvent(frame, verb, args, n, source);
+            e.Validate();
+            result.Add(e);
+        }
+
+        return result;
+    }
+
+    public void BeforeSteps(Engine engine, long frame)
+    {
+        for (var i = 0; i < _deferred.Count; i++)
+        {
+            if (_deferred[i].Frame <= frame)
+            {
+                _deferred[i].Action(engine);
+                _deferred.RemoveAt(i);
+                i--;
+            }
+        }
+
+        while (_next < _events.Count && _events[_next].Frame <= frame)
+        {
+            var e = _events[_next++];
+            try
+            {
+                Run(engine, e, frame);
+            }
+            catch (ReplayException ex)
+            {
+                Log.Error(ex.Message);
+                engine.Quit(3);
+                return;
+            }
+        }
+    }
+
+    public void AfterPresent(Engine engine, long frame)
+    {
+        for (var i = 0; i < _shots.Count; i++)
+        {
+            if (_shots[i].Frame > frame)
+            {
+                continue;
+            }
+
+            var path = _shots[i].Path;
+            _shots.RemoveAt(i);
+            i--;
+            if (engine.Backend.IsHeadless)
+            {
+                Log.Info($"shot skipped (headless, nothing is drawn): {path}");
+            }
+            else if (!engine.Backend.SaveScreenshot(path))
+            {
+                Log.Error($"shot failed: {path}");
+            }
+            else
+            {
+                Log.Info($"shot saved: {path}");
+            }
+        }
+    }
+
+    private void Run(Engine engine, ReplayEvent e, long frame)
+    {
+        var input = engine.Input;
+        switch (e.Verb)
+        {
+            case "down":
+            {
+                var (x, y) = e.Point();
+                input.PrimaryDown(x, y);
+                break;
+            }
+
+            case "up":
+            {
+                var (x, y) = e.Point();
+                input.PrimaryUp(x, y);
+                break;
+            }
+
+            case "move":
+            {
+                var (x, y) = e.Point();
+                input.MovePointer(x, y);
+                break;
+            }
+
+            case "tap":
+            {
+                var (x, y) = e.Point();
+                input.PrimaryDown(x, y);
+                _deferred.Add((frame + 1, en => en.Input.PrimaryUp(x, y)));
+                break;
+            }
+
+            case "tapobj":
+            case "downobj":
+            {
+                var (name, k) = e.NameAndIndex();
+                var target = FindHittable(engine, name, k)
+                    ?? throw new ReplayException($"{e.Where}: no active object named '{name}' (number {k}) that can be hit");
+                var centre = HitTesting.HitCentre(target);
+                var screen = engine.WorldToScreen(new System.Numerics.Vector3(centre, 0));
+                input.PrimaryDown(screen.X, screen.Y);
+                if (e.Verb == "tapobj")
+                {
+                    _deferred.Add((frame + 1, en => en.Input.PrimaryUp(screen.X, screen.Y)));
+                }
+
+                break;
+            }
+
+            case "key":
+            {
+                var token = e.Args.Trim();
+                if (Enum.TryParse<Key>(token, ignoreCase: true, out var key) && key != Key.None && (token.Length > 1 || char.IsAsciiLetter(token[0])))
+                {
+                    input.KeyDown(key);
+                    if (key is >= Key.A and <= Key.Z)
+                    {
+                        input.Type(char.ToLowerInvariant(token[0]));
+                    }
+
+                    _deferred.Add((frame + 1, en => en.Input.KeyUp(key)));
+                }
+                else if (token.Length == 1)
+                {
+                    input.Type(token[0]);
+                }
+                else
+                {
+                    throw new ReplayException($"{e.Where}: unknown key '{token}'");
+                }
+
+                break;
+            }
+
+            case "focus":
+                engine.SetPaused(e.Args.Trim().Equals("lost", StringComparison.OrdinalIgnoreCase));
+                break;
+            case "resize":
+            {
+                var (w, h) = e.Point();
+                engine.Backend.Resize((int)w, (int)h);
+                break;
+            }
+
+            case "shot":
+                _shots.Add((frame, ResolvePath(e.Args.Trim())));
+                break;
+            case "dump":
+            {
+                var path = ResolvePath(e.Args.Trim());
+                SceneDump.WriteFile(engine, path);
+                Log.Info($"dump written: {path}");
+                break;
+            }
+
+            case "tapgui":
+            {
+                var text = e.Args.Trim();
+                var control = engine.Gui.LastControls.FirstOrDefault(c => c.Kind == Gui.GuiControlKind.Button && c.Text == text);
+                if (control.Text == null)
+                {
+                    throw new ReplayException($"{e.Where}: no interface button with the caption '{text}'");
+                }
+
+                var cx = control.Rect.x + (control.Rect.width / 2);
+                var cy = control.Rect.y + (control.Rect.height / 2);
+                input.PrimaryDown(cx, cy);
+                _deferred.Add((frame + 1, en => en.Input.PrimaryUp(cx, cy)));
+                break;
+            }
+
+            case "typegui":
+                engine.Gui.PendingFieldText = e.Args.Trim();
+                break;
+            case "quit":
+                engine.Quit(0);
+                break;
+        }
+    }
+
+    private static string ResolvePath(string path) => Path.GetFullPath(path);
+
+    /// <summary>The K-th (from 1) active object of that name in scene order that can be hit.</summary>
+    public static SceneObject? FindHittable(Engine engine, string name, int k)
+    {
+        var seen = 0;
+        foreach (var o in engine.Objects)
+        {
+            if (o.IsDestroyed || o.Name != name || !HitTesting.CanBeHit(o))
+            {
+                continue;
+            }
+
+            if (++seen == k)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>One line of a replay file.</summary>
+public sealed record ReplayEvent(long Frame, string Verb, string Args, int Line, string Source)
+{
+    private static readonly HashSet<string> Verbs =
+        ["down", "up", "move", "tap", "tapobj", "downobj", "key", "focus", "resize", "shot", "dump", "tapgui", "typegui", "quit"];
+
+    public string Where => $"{Source}:{Line}";
+
+    internal void Validate()
+    {
+        if (!Verbs.Contains(Verb))
+        {
+            throw new ReplayException($"{Where}: unknown verb '{Verb}'");
+        }
+
+        switch (Verb)
+        {
+            case "down" or "up" or "move" or "tap" or "resize":
+                Point();
+                break;
+            case "tapobj" or "downobj":
+                NameAndIndex();
+                break;
+            case "focus":
+                if (Args.Trim() is not ("lost" or "gained"))
+                {
+                    throw new ReplayException($"{Where}: focus takes 'lost' or 'gained'");
+                }
+
+                break;
+            case "key" or "shot" or "dump" or "tapgui":
+                if (Args.Trim().Length == 0)
+                {
+                    throw new ReplayException($"{Where}: {Verb} needs an argument");
+                }
+
+                break;
+        }
+    }
+
+    internal (float X, float Y) Point()
+    {
+        var p = Args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (p.Length != 2
+            || !float.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(p[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+        {
+            throw new ReplayException($"{Where}: {Verb} needs two numbers, found '{Args}'");
+        }
+
+        return (x, y);
+    }
+
+    /// <summary>The object name and K: a last word that is a whole number is K when there are two or more words.</summary>
+    internal (string Name, int K) NameAndIndex()
+    {
+        var text = Args.Trim();
+        if (text.Length == 0)
+        {
+            throw new ReplayException($"{Where}: {Verb} needs an object name");
+        }
+
+        var space = text.LastIndexOf(' ');
+        if (space > 0 && int.TryParse(text[(space + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var k))
+        {
+            if (k < 1)
+            {
+                throw new ReplayException($"{Where}: K counts from 1");
+            }
+
+            return (text[..space].TrimEnd(), k);
+        }
+
+        return (text, 1);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using PicQuiz.Platform.Graphics;
+using PicQuiz.Platform.Scene;
+
+namespace PicQuiz.Platform.Components;
+
+/// <summary>
+/// A 2D box that hit tests find. Switch it off with <see cref="Component.enabled"/>.
+/// A zero size takes the size of the object's sprite.
+/// </summary>
+public sealed class HitArea : Component
+{
+    public Vector2 size;
+    public Vector2 offset;
+
+    /// <summary>The box in world units.</summary>
+    public Rect WorldRect()
+    {
+        var s = size;
+        if (s == Vector2.Zero)
+        {
+            s = gameObject.GetComponent<SpriteRenderer>()?.LocalSize ?? Vector2.Zero;
+        }
+
+        var scale = gameObject.WorldScale;
+        var p = gameObject.Position;
+        var w = Math.Abs(s.X * scale.X);
+        var h = Math.Abs(s.Y * scale.Y);
+        var cx = p.X + (offset.X * scale.X);
+        var cy = p.Y + (offset.Y * scale.Y);
+        return new Rect(cx - (w / 2), cy - (h / 2), w, h);
+    }
+}

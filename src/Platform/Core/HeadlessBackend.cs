@@ -1,0 +1,103 @@
+using PicQuiz.Platform.Audio;
+using PicQuiz.Platform.Graphics;
+using PicQuiz.Platform.Input;
+
+namespace PicQuiz.Platform.Core;
+
+/// <summary>
+/// The backend without a window: nothing is drawn or heard, every frame lasts exactly 1/60 s, and the
+/// screen has a fixed size that only <see cref="Resize"/> changes. Input comes only from the replay or a test.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly List<WindowEvent> _pending = [];
+
+    public HeadlessBackend(int width = 500, int height = 800)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public bool IsHeadless => true;
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public bool CloseRequested { get; set; }
+
+    /// <summary>What was put on the clipboard last.</summary>
+    public string? Clipboard { get; private set; }
+
+    /// <summary>Number of frames presented.</summary>
+    public long Presented { get; private set; }
+
+    /// <summary>Reports a window event with the next frame (focus, minimise).</summary>
+    public void Raise(WindowEvent e)
+    {
+        lock (_pending)
+        {
+            _pending.Add(e);
+        }
+    }
+
+    public float PollEvents(InputState input, List<WindowEvent> events)
+    {
+        lock (_pending)
+        {
+            events.AddRange(_pending);
+            _pending.Clear();
+        }
+
+        return 1f / 60f;
+    }
+
+    public void Present(RenderList list) => Presented++;
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void PlaySound(AudioClip clip)
+    {
+    }
+
+    public void SetClipboard(string text) => Clipboard = text;
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        ScreenWidth = width;
+        ScreenHeight = height;
+        Raise(WindowEvent.Resized);
+    }
+
+    /// <summary>A rough width: 0.55 of the font size per character, for layouts that need a number.</summary>
+    public (float Width, float Height) MeasureText(string text, float fontSize)
+    {
+        var lines = 1;
+        var longest = 0;
+        var current = 0;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                lines++;
+                current = 0;
+            }
+            else
+            {
+                current++;
+                longest = Math.Max(longest, current);
+            }
+        }
+
+        return (longest * fontSize * 0.55f, lines * fontSize);
+    }
+
+    public void Dispose()
+    {
+    }
+}

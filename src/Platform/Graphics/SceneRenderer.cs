@@ -1,0 +1,278 @@
+using System.Numerics;
+using PicQuiz.Platform.Components;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Scene;
+
+namespace PicQuiz.Platform.Graphics;
+
+/// <summary>
+/// Turns the live scene into draw commands: every camera by depth, clearing its viewport, then the sprites,
+/// images and texts of the layers it culls in, ordered by sorting order, then farthest first (highest z),
+/// then scene order. Masks become clip rectangles. Allocates nothing in steady state.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private readonly List<Camera> _cameras = [];
+    private Item[] _items = new Item[256];
+    private int _count;
+
+    public void Build(Engine engine, RenderList list)
+    {
+        var sw = engine.ScreenWidth;
+        var sh = engine.ScreenHeight;
+        _cameras.Clear();
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is Camera cam && !cam.IsDestroyed && cam.enabled && cam.gameObject.ActiveInHierarchy)
+            {
+                _cameras.Add(cam);
+            }
+        }
+
+        _cameras.Sort(CameraOrder.Instance);
+        _ = engine.Objects;
+
+        foreach (var cam in _cameras)
+        {
+            var view = cam.PixelRect(sw, sh);
+            if (cam.clearFlags == CameraClearFlags.SolidColor)
+            {
+                list.Add(new DrawCommand { Kind = DrawKind.Clear, Dest = view, Tint = cam.backgroundColor.Clamped });
+            }
+
+            if (cam.cullingMask == 0)
+            {
+                continue;
+            }
+
+            Collect(engine, cam);
+            if (_count == 0)
+            {
+                continue;
+            }
+
+            Array.Sort(_items, 0, _count, ItemOrder.Instance);
+            list.Add(new DrawCommand { Kind = DrawKind.PushClip, Dest = view });
+            var ppu = cam.PixelsPerUnit(sh);
+            var camPos = cam.gameObject.Position;
+            var centreX = view.x + (view.width / 2);
+            var centreY = view.y + (view.height / 2);
+            Rect? currentClip = null;
+            for (var i = 0; i < _count; i++)
+            {
+                ref var item = ref _items[i];
+                var clip = ClipOf(item.Component.gameObject, camPos, centreX, centreY, ppu);
+                if (!SameClip(clip, currentClip))
+                {
+                    if (currentClip != null)
+                    {
+                        list.Add(new DrawCommand { Kind = DrawKind.PopClip });
+                    }
+
+                    if (clip != null)
+                    {
+                        list.Add(new DrawCommand { Kind = DrawKind.PushClip, Dest = clip.Value });
+                    }
+
+                    currentClip = clip;
+                }
+
+                Emit(list, item.Component, camPos, centreX, centreY, ppu);
+            }
+
+            if (currentClip != null)
+            {
+                list.Add(new DrawCommand { Kind = DrawKind.PopClip });
+            }
+
+            list.Add(new DrawCommand { Kind = DrawKind.PopClip });
+            Array.Clear(_items, 0, _count);
+            _count = 0;
+        }
+    }
+
+    private void Collect(Engine engine, Camera cam)
+    {
+        _count = 0;
+        foreach (var c in engine.AllComponents)
+        {
+            int order;
+            switch (c)
+            {
+                case SpriteRenderer sr when sr.sprite != null || sr.mainTexture != null:
+                    order = sr.sortingOrder;
+                    break;
+                case Image img:
+                    order = img.sortingOrder;
+                    break;
+                case TextBase t when t.text.Length > 0:
+                    order = t.sortingOrder;
+                    break;
+                default:
+                    continue;
+            }
+
+            if (c.IsDestroyed || !c.enabled)
+            {
+                continue;
+            }
+
+            var o = c.gameObject;
+            if ((cam.cullingMask & (1 << (o.Layer & 31))) == 0 || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (_count == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+            }
+
+            _items[_count++] = new Item(c, order, o.Position.Z, o.Order, c is TextBase ? 1 : 0);
+        }
+    }
+
+    private static Rect ToScreen(Vector3 centre, Vector2 worldSize, Vector3 camPos, float cx, float cy, float ppu)
+    {
+        var w = worldSize.X * ppu;
+        var h = worldSize.Y * ppu;
+        var x = cx + ((centre.X - camPos.X) * ppu) - (w / 2);
+        var y = cy - ((centre.Y - camPos.Y) * ppu) - (h / 2);
+        return new Rect(x, y, w, h);
+    }
+
+    private static void Emit(RenderList list, Component c, Vector3 camPos, float cx, float cy, float ppu)
+    {
+        var o = c.gameObject;
+        var pos = o.Position;
+        var scale = o.WorldScale;
+        var rotation = -EulerAngles.FromQuaternion(o.Rotation).Z;
+        switch (c)
+        {
+            case SpriteRenderer sr:
+            {
+                var size = sr.LocalSize * new Vector2(scale.X, scale.Y);
+                var dest = ToScreen(pos, size, camPos, cx, cy, ppu);
+                var tex = sr.mainTexture ?? sr.sprite!.texture;
+                var src = sr.mainTexture != null ? new Rect(0, 0, tex.Width, tex.Height) : TopLeftSource(sr.sprite!);
+                list.Add(new DrawCommand { Kind = DrawKind.Quad, Texture = tex, Source = src, Dest = dest, Rotation = rotation, Tint = sr.color.Clamped });
+                break;
+            }
+
+            case Image img:
+            {
+                var size = img.size * new Vector2(scale.X, scale.Y);
+                if (img.preserveAspect && img.sprite != null && img.sprite.rect.height > 0 && size.Y > 0)
+                {
+                    var aspect = img.sprite.rect.width / img.sprite.rect.height;
+                    if (size.X / size.Y > aspect)
+                    {
+                        size.X = size.Y * aspect;
+                    }
+                    else
+                    {
+                        size.Y = size.X / aspect;
+                    }
+                }
+
+                var dest = ToScreen(pos, size, camPos, cx, cy, ppu);
+                list.Add(new DrawCommand
+                {
+                    Kind = DrawKind.Quad,
+                    Texture = img.sprite?.texture,
+                    Source = img.sprite == null ? default : TopLeftSource(img.sprite),
+                    Dest = dest,
+                    Rotation = rotation,
+                    Tint = img.color.Clamped,
+                });
+                break;
+            }
+
+            case TextBase t:
+            {
+                var box = t.size == Vector2.Zero ? new Vector2(100 * t.fontSize, t.fontSize * 2) : t.size;
+                var dest = ToScreen(pos, box * new Vector2(scale.X, scale.Y), camPos, cx, cy, ppu);
+                list.Add(new DrawCommand
+                {
+                    Kind = DrawKind.Text,
+                    Text = t.text,
+                    FontSize = t.fontSize * Math.Abs(scale.Y) * ppu,
+                    Dest = dest,
+                    Tint = t.color.Clamped,
+                    Align = t.align,
+                });
+                break;
+            }
+        }
+    }
+
+    private static Rect TopLeftSource(Sprite s)
+    {
+        var r = s.textureRect;
+        return new Rect(r.x, s.texture.Height - r.y - r.height, r.width, r.height);
+    }
+
+    private static Rect? ClipOf(SceneObject o, Vector3 camPos, float cx, float cy, float ppu)
+    {
+        Rect? clip = null;
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            var m = p.GetComponent<Mask>();
+            if (m == null || !m.enabled)
+            {
+                continue;
+            }
+
+            var wr = m.WorldRect();
+            var sr = ToScreen(new Vector3(wr.x + (wr.width / 2), wr.y + (wr.height / 2), 0), new Vector2(wr.width, wr.height), camPos, cx, cy, ppu);
+            clip = clip == null ? sr : Intersect(clip.Value, sr);
+        }
+
+        return clip;
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x = Math.Max(a.x, b.x);
+        var y = Math.Max(a.y, b.y);
+        var r = Math.Min(a.xMax, b.xMax);
+        var btm = Math.Min(a.yMax, b.yMax);
+        return new Rect(x, y, Math.Max(0, r - x), Math.Max(0, btm - y));
+    }
+
+    private static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b!.Value);
+
+    private readonly record struct Item(Component Component, int SortingOrder, float Z, int Order, int Kind);
+
+    private sealed class ItemOrder : IComparer<Item>
+    {
+        public static readonly ItemOrder Instance = new();
+
+        public int Compare(Item a, Item b)
+        {
+            if (a.SortingOrder != b.SortingOrder)
+            {
+                return a.SortingOrder.CompareTo(b.SortingOrder);
+            }
+
+            if (a.Z != b.Z)
+            {
+                return b.Z.CompareTo(a.Z);
+            }
+
+            if (a.Order != b.Order)
+            {
+                return a.Order.CompareTo(b.Order);
+            }
+
+            return a.Kind.CompareTo(b.Kind);
+        }
+    }
+
+    private sealed class CameraOrder : IComparer<Camera>
+    {
+        public static readonly CameraOrder Instance = new();
+
+        public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
+    }
+}

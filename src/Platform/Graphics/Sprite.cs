@@ -1,0 +1,71 @@
+namespace PicQuiz.Platform.Graphics;
+
+/// <summary>
+/// A part of a texture drawn as one picture. <see cref="rect"/> and <see cref="textureRect"/> are in texture
+/// pixels with the origin at the bottom left; for an unpacked sprite both cover the whole texture.
+/// </summary>
+/// <remarks>
+/// A sprite made from an asset file knows its size from the file header and decodes its pixels only
+/// when <see cref="texture"/> is first read, so a scene can name many pictures without loading them.
+/// </remarks>
+public sealed class Sprite
+{
+    private Func<Texture>? _loader;
+    private Texture? _texture;
+
+    public Sprite(Texture texture, Rect rect, string name = "")
+    {
+        _texture = texture;
+        this.rect = rect;
+        textureRect = rect;
+        this.name = name;
+    }
+
+    public Sprite(Texture texture, string name = "")
+        : this(texture, new Rect(0, 0, texture.Width, texture.Height), name)
+    {
+    }
+
+    /// <summary>A sprite over a whole texture that is loaded on first use.</summary>
+    public Sprite(int width, int height, Func<Texture> loader, string name)
+    {
+        _loader = loader;
+        rect = new Rect(0, 0, width, height);
+        textureRect = rect;
+        this.name = name;
+    }
+
+    /// <summary>A sprite over part of another sprite's texture.</summary>
+    public Sprite(Sprite sheet, Rect rect, string name)
+    {
+        _loader = () => sheet.texture;
+        this.rect = rect;
+        textureRect = rect;
+        this.name = name;
+    }
+
+    public Texture texture
+    {
+        get
+        {
+            if (_texture == null)
+            {
+                _texture = _loader!();
+                _loader = null;
+            }
+
+            return _texture;
+        }
+    }
+
+    /// <summary>True once the pixels are in memory.</summary>
+    public bool IsLoaded => _texture != null;
+
+    public Rect rect { get; }
+
+    public Rect textureRect { get; }
+
+    public string name { get; }
+
+    public override string ToString() => name;
+}

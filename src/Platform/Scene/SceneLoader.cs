@@ -1,0 +1,666 @@
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Audio;
+using PicQuiz.Platform.Components;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Graphics;
+
+namespace PicQuiz.Platform.Scene;
+
+/// <summary>A scene or template file that cannot be used, with the file and the object path where it went wrong.</summary>
+public sealed class SceneLoadException : Exception
+{
+    public SceneLoadException(string file, string objectPath, string message)
+        : base($"{file}: {(objectPath.Length > 0 ? objectPath + ": " : "")}{message}")
+    {
+        File = file;
+        ObjectPath = objectPath;
+    }
+
+    public SceneLoadException()
+    {
+        File = "";
+        ObjectPath = "";
+    }
+
+    public SceneLoadException(string message)
+        : base(message)
+    {
+        File = "";
+        ObjectPath = "";
+    }
+
+    public SceneLoadException(string message, Exception inner)
+        : base(message, inner)
+    {
+        File = "";
+        ObjectPath = "";
+    }
+
+    public string File { get; }
+
+    public string ObjectPath { get; }
+}
+
+/// <summary>
+/// Reads scene files (JSON with comments) into prototypes: top-level objects and templates with their
+/// components and settings. Reflection is used here, once per file read; nothing of it runs per frame.
+/// </summary>
+/// <remarks>
+/// <para>A scene file: <c>{ "name": "...", "templateFiles": ["..."], "templates": [object...], "objects": [object...],
+/// "objectFiles": ["..."] }</c>; a template or object file holds <c>{ "templates": [...] }</c> or <c>{ "objects": [...] }</c>.</para>
+/// <para>An object: <c>{ "name", "active", "position": [x,y,z], "scale": [x,y,z] or s, "rotation": z or [x,y,z],
+/// "layer", "template": "Name", "components": [{ "type": "Class", "$include": "file.json", field: value... }],
+/// "children": [object...] }</c>. An object with "template" starts as a copy of that template.</para>
+/// <para>Field values follow the field's type: numbers, bools, strings, enum names, vectors and rectangles as
+/// arrays, colours as arrays or "#RRGGBB(AA)", pictures ("*.png"), sounds ("*.wav"), templates by name,
+/// arrays of these, button bindings <c>{ "target", "component", "method" }</c> and animation clips
+/// <c>{ "name", "loop", "tracks": [{ "property", "path", "relative", "smooth", "keys": [[t, v...]...] }] }</c>.</para>
+/// </remarks>
+public sealed class SceneLoader
+{
+    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
+    private static readonly object TypesGate = new();
+
+    private readonly AssetStore _assets;
+    private readonly Dictionary<string, JsonElement> _templateSources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly List<JsonDocument> _documents = [];
+    private string _file = "";
+
+    static SceneLoader()
+    {
+        RegisterComponents(typeof(SceneLoader).Assembly);
+    }
+
+    public SceneLoader(AssetStore assets)
+    {
+        _assets = assets;
+    }
+
+    /// <summary>Makes the component classes of an assembly known to scene files by their class name.</summary>
+    public static void RegisterComponents(Assembly assembly)
+    {
+        lock (TypesGate)
+        {
+            foreach (var t in assembly.GetTypes())
+            {
+                if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+                {
+                    Types[t.Name] = t;
+                }
+            }
+        }
+    }
+
+    public static Type? FindComponentType(string name)
+    {
+        lock (TypesGate)
+        {
+            return Types.GetValueOrDefault(name);
+        }
+    }
+
+    /// <summary>Reads a scene file (a path relative to the assets folder).</summary>
+    public SceneDescription Load(string relativePath)
+    {
+        try
+        {
+            var root = Parse(relativePath);
+            var file = relativePath;
+            var name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : Path.GetFileNameWithoutExtension(relativePath);
+
+            if (root.TryGetProperty("templateFiles", out var tf))
+            {
+                foreach (var f in tf.EnumerateArray())
+                {
+                    var tfile = f.GetString() ?? throw new SceneLoadException(file, "", "templateFiles holds a non-string entry");
+                    var troot = Parse(tfile);
+                    CollectTemplates(troot, tfile);
+                }
+            }
+
+            CollectTemplates(root, file);
+            foreach (var tname in _templateSources.Keys.ToList())
+            {
+                GetTemplate(tname, file, "");
+            }
+
+            _file = file;
+            var roots = new List<SceneObject>();
+            if (root.TryGetProperty("objects", out var objects))
+            {
+                foreach (var o in objects.EnumerateArray())
+                {
+                    roots.Add(BuildObject(o, null, ""));
+                }
+            }
+
+            // Further top-level objects, one file per screen region, in the listed order.
+            if (root.TryGetProperty("objectFiles", out var of))
+            {
+                foreach (var f in of.EnumerateArray())
+                {
+                    var ofile = f.GetString() ?? throw new SceneLoadException(file, "", "objectFiles holds a non-string entry");
+                    var oroot = Parse(ofile);
+                    _file = ofile;
+                    if (oroot.TryGetProperty("objects", out var more))
+                    {
+                        foreach (var o in more.EnumerateArray())
+                        {
+                            roots.Add(BuildObject(o, null, ""));
+                        }
+                    }
+
+                    _file = file;
+                }
+            }
+
+            return new SceneDescription(name, roots, new Dictionary<string, ObjectTemplate>(_templates));
+        }
+        finally
+        {
+            foreach (var d in _documents)
+            {
+                d.Dispose();
+            }
+
+            _documents.Clear();
+        }
+    }
+
+    private JsonElement Parse(string relativePath)
+    {
+        var full = _assets.Resolve(relativePath, out var problem) ?? throw new SceneLoadException(relativePath, "", problem ?? "cannot be read");
+        try
+        {
+            var doc = JsonDocument.Parse(File.ReadAllText(full), DocumentOptions);
+            _documents.Add(doc);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new SceneLoadException(relativePath, "", "the file does not hold a JSON object");
+            }
+
+            return doc.RootElement;
+        }
+        catch (JsonException ex)
+        {
+            throw new SceneLoadException(relativePath, "", $"line {(ex.LineNumber ?? 0) + 1}: {ex.Message}");
+        }
+        catch (IOException ex)
+        {
+            throw new SceneLoadException(relativePath, "", ex.Message);
+        }
+    }
+
+    private void CollectTemplates(JsonElement root, string file)
+    {
+        if (!root.TryGetProperty("templates", out var templates))
+        {
+            return;
+        }
+
+        foreach (var t in templates.EnumerateArray())
+        {
+            var name = t.TryGetProperty("name", out var n) ? n.GetString() : null;
+            if (string.IsNullOrEmpty(name))
+            {
+                throw new SceneLoadException(file, "", "a template has no name");
+            }
+
+            if (!_templateSources.TryAdd(name, t))
+            {
+                throw new SceneLoadException(file, name, "two templates have this name");
+            }
+
+            _templateFiles[name] = file;
+        }
+    }
+
+    private ObjectTemplate GetTemplate(string name, string file, string path)
+    {
+        if (_templates.TryGetValue(name, out var done))
+        {
+            return done;
+        }
+
+        if (!_templateSources.TryGetValue(name, out var source))
+        {
+            throw new SceneLoadException(file, path, $"unknown template '{name}'");
+        }
+
+        if (!_building.Add(name))
+        {
+            throw new SceneLoadException(file, path, $"template '{name}' contains itself");
+        }
+
+        var saved = _file;
+        _file = _templateFiles[name];
+        var root = BuildObject(source, null, "");
+        _file = saved;
+        _building.Remove(name);
+        var template = new ObjectTemplate(name, root);
+        _templates[name] = template;
+        return template;
+    }
+
+    private SceneObject BuildObject(JsonElement e, SceneObject? parent, string parentPath)
+    {
+        var name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+        SceneObject o;
+        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        if (e.TryGetProperty("template", out var tn))
+        {
+            var tname = tn.GetString() ?? "";
+            var template = GetTemplate(tname, _file, path);
+            o = SceneObjectCloner.ClonePrototype(template.Root);
+            if (name.Length > 0)
+            {
+                o.Name = name;
+            }
+            else
+            {
+                name = o.Name;
+                path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+            }
+        }
+        else
+        {
+            if (name.Length == 0)
+            {
+                throw new SceneLoadException(_file, parentPath, "an object has no name");
+            }
+
+            o = new SceneObject(name);
+        }
+
+        foreach (var prop in e.EnumerateObject())
+        {
+            switch (prop.Name)
+            {
+                case "name":
+                case "template":
+                case "components":
+                case "children":
+                    break;
+                case "active":
+                    o.SetActiveRaw(prop.Value.GetBoolean());
+                    break;
+                case "position":
+                    o.LocalPosition = ReadVector3(prop.Value, path, Vector3.Zero);
+                    break;
+                case "scale":
+                    o.LocalScale = prop.Value.ValueKind == JsonValueKind.Number
+                        ? new Vector3(prop.Value.GetSingle(), prop.Value.GetSingle(), 1)
+                        : ReadVector3(prop.Value, path, Vector3.One);
+                    break;
+                case "rotation":
+                    o.Rotation = prop.Value.ValueKind == JsonValueKind.Number
+                        ? EulerAngles.ToQuaternion(new Vector3(0, 0, prop.Value.GetSingle()))
+                        : EulerAngles.ToQuaternion(ReadVector3(prop.Value, path, Vector3.Zero));
+                    break;
+                case "layer":
+                    o.Layer = prop.Value.GetInt32();
+                    break;
+                default:
+                    throw new SceneLoadException(_file, path, $"unknown object setting '{prop.Name}'");
+            }
+        }
+
+        if (e.TryGetProperty("components", out var comps))
+        {
+            foreach (var c in comps.EnumerateArray())
+            {
+                o.AttachComponent(BuildComponent(c, path));
+            }
+        }
+
+        if (e.TryGetProperty("children", out var children))
+        {
+            foreach (var c in children.EnumerateArray())
+            {
+                BuildObject(c, o, path);
+            }
+        }
+
+        parent?.AttachChild(o);
+        return o;
+    }
+
+    private Component BuildComponent(JsonElement e, string path)
+    {
+        var typeName = e.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+        var type = FindComponentType(typeName) ?? throw new SceneLoadException(_file, path, $"unknown component '{typeName}'");
+        Component component;
+        try
+        {
+            component = (Component)Activator.CreateInstance(type)!;
+        }
+        catch (TargetInvocationException ex)
+        {
+            throw new SceneLoadException(_file, path, $"component '{typeName}' cannot be made: {ex.InnerException?.Message}");
+        }
+
+        if (e.TryGetProperty("$include", out var inc))
+        {
+            var file = inc.GetString() ?? "";
+            var saved = _file;
+            var included = Parse(file);
+            _file = file;
+            ApplyFields(component, type, included, path);
+            _file = saved;
+        }
+
+        ApplyFields(component, type, e, path);
+        return component;
+    }
+
+    private void ApplyFields(Component component, Type type, JsonElement e, string path)
+    {
+        foreach (var prop in e.EnumerateObject())
+        {
+            if (prop.Name is "type" or "$include")
+            {
+                continue;
+            }
+
+            if (prop.Name == "enabled")
+            {
+                component.enabled = prop.Value.GetBoolean();
+                continue;
+            }
+
+            var field = FindField(type, prop.Name) ?? throw new SceneLoadException(_file, path, $"{type.Name} has no field '{prop.Name}'");
+            try
+            {
+                field.SetValue(component, Convert(prop.Value, field.FieldType, path, prop.Name));
+            }
+            catch (SceneLoadException)
+            {
+                throw;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException)
+            {
+                throw new SceneLoadException(_file, path, $"{type.Name}.{prop.Name}: {ex.Message}");
+            }
+        }
+    }
+
+    private static FieldInfo? FindField(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f != null && !f.IsInitOnly)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    private object? Convert(JsonElement v, Type type, string path, string field)
+    {
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            return type.IsValueType ? Activator.CreateInstance(type) : null;
+        }
+
+        if (type == typeof(string))
+        {
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
+        }
+
+        if (type == typeof(int))
+        {
+            return v.GetInt32();
+        }
+
+        if (type == typeof(long))
+        {
+            return v.GetInt64();
+        }
+
+        if (type == typeof(float))
+        {
+            return v.GetSingle();
+        }
+
+        if (type == typeof(double))
+        {
+            return v.GetDouble();
+        }
+
+        if (type == typeof(bool))
+        {
+            return v.GetBoolean();
+        }
+
+        if (type.IsEnum)
+        {
+            return v.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, v.GetInt32()) : Enum.Parse(type, v.GetString() ?? "", ignoreCase: false);
+        }
+
+        if (type == typeof(Vector2))
+        {
+            var f = ReadFloats(v, 2, path);
+            return new Vector2(f[0], f[1]);
+        }
+
+        if (type == typeof(Vector3))
+        {
+            return ReadVector3(v, path, Vector3.Zero);
+        }
+
+        if (type == typeof(Vector4))
+        {
+            var f = ReadFloats(v, 4, path);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+
+        if (type == typeof(Quaternion))
+        {
+            var f = ReadFloats(v, 0, path);
+            return f.Length == 4 ? new Quaternion(f[0], f[1], f[2], f[3]) : EulerAngles.ToQuaternion(new Vector3(f[0], f.Length > 1 ? f[1] : 0, f.Length > 2 ? f[2] : 0));
+        }
+
+        if (type == typeof(Colour))
+        {
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                return Colour.FromHex(v.GetString()!);
+            }
+
+            var f = ReadFloats(v, 0, path);
+            if (f.Length is not (3 or 4))
+            {
+                throw new SceneLoadException(_file, path, $"{field}: a colour needs 3 or 4 numbers");
+            }
+
+            return new Colour(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1);
+        }
+
+        if (type == typeof(Rect))
+        {
+            var f = ReadFloats(v, 4, path);
+            return new Rect(f[0], f[1], f[2], f[3]);
+        }
+
+        if (type == typeof(Sprite))
+        {
+            return ReadSprite(v, path);
+        }
+
+        if (type == typeof(Texture))
+        {
+            return ReadSprite(v, path)?.texture;
+        }
+
+        if (type == typeof(AudioClip))
+        {
+            var p = v.GetString() ?? "";
+            var clip = _assets.GetClip(p);
+            if (clip == null)
+            {
+                Log.Error($"{_file}: {path}: sound '{p}' could not be loaded");
+            }
+
+            return clip;
+        }
+
+        if (type == typeof(ObjectTemplate))
+        {
+            return GetTemplate(v.GetString() ?? "", _file, path);
+        }
+
+        if (type == typeof(ButtonBinding))
+        {
+            return ReadBinding(v, path);
+        }
+
+        if (type == typeof(AnimationClip))
+        {
+            return ReadClip(v, path);
+        }
+
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            if (v.ValueKind != JsonValueKind.Array)
+            {
+                throw new SceneLoadException(_file, path, $"{field}: expected a list");
+            }
+
+            var arr = Array.CreateInstance(elementType, v.GetArrayLength());
+            var i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                arr.SetValue(Convert(item, elementType, path, field), i++);
+            }
+
+            return arr;
+        }
+
+        throw new SceneLoadException(_file, path, $"{field}: a field of type {type.Name} cannot be set from a scene file");
+    }
+
+    private Sprite? ReadSprite(JsonElement v, string path)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var p = v.GetString() ?? "";
+            var s = _assets.GetSprite(p);
+            if (s == null)
+            {
+                Log.Error($"{_file}: {path}: picture '{p}' could not be loaded");
+            }
+
+            return s;
+        }
+
+        var file = v.GetProperty("path").GetString() ?? "";
+        var sheet = _assets.GetSprite(file);
+        if (sheet == null)
+        {
+            return null;
+        }
+
+        var r = ReadFloats(v.GetProperty("rect"), 4, path);
+        return new Sprite(sheet, new Rect(r[0], r[1], r[2], r[3]), file);
+    }
+
+    private ButtonBinding ReadBinding(JsonElement v, string path)
+    {
+        var target = v.TryGetProperty("target", out var t) ? t.GetString() ?? "." : ".";
+        var compName = v.GetProperty("component").GetString() ?? "";
+        var methodName = v.GetProperty("method").GetString() ?? "";
+        var type = FindComponentType(compName) ?? throw new SceneLoadException(_file, path, $"button binding names unknown component '{compName}'");
+        var method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
+            ?? throw new SceneLoadException(_file, path, $"{compName} has no public method '{methodName}' without arguments");
+        var p = Expression.Parameter(typeof(Component), "c");
+        var call = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
+        return new ButtonBinding(target, type, methodName, call);
+    }
+
+    private AnimationClip ReadClip(JsonElement v, string path)
+    {
+        var name = v.GetProperty("name").GetString() ?? "";
+        var loop = v.TryGetProperty("loop", out var l) && l.GetBoolean();
+        var tracks = new List<AnimationTrack>();
+        foreach (var t in v.GetProperty("tracks").EnumerateArray())
+        {
+            var prop = Enum.Parse<AnimatedProperty>(t.GetProperty("property").GetString() ?? "");
+            var tpath = t.TryGetProperty("path", out var tp) ? tp.GetString() ?? "" : "";
+            var relative = t.TryGetProperty("relative", out var rel) && rel.GetBoolean();
+            var smooth = !t.TryGetProperty("smooth", out var sm) || sm.GetBoolean();
+            var keys = new List<Keyframe>();
+            foreach (var k in t.GetProperty("keys").EnumerateArray())
+            {
+                var f = ReadFloats(k, 0, path);
+                if (f.Length < 2)
+                {
+                    throw new SceneLoadException(_file, path, $"clip '{name}': a keyframe needs a time and a value");
+                }
+
+                var val = new Vector4(f[1], f.Length > 2 ? f[2] : 0, f.Length > 3 ? f[3] : 0, f.Length > 4 ? f[4] : 0);
+                if (prop == AnimatedProperty.Scale && f.Length == 3)
+                {
+                    val.Z = 1;
+                }
+
+                keys.Add(new Keyframe(f[0], val));
+            }
+
+            tracks.Add(new AnimationTrack(prop, [.. keys], tpath, relative, smooth));
+        }
+
+        return new AnimationClip(name, [.. tracks], loop);
+    }
+
+    private Vector3 ReadVector3(JsonElement v, string path, Vector3 fallback)
+    {
+        var f = ReadFloats(v, 0, path);
+        return new Vector3(f.Length > 0 ? f[0] : fallback.X, f.Length > 1 ? f[1] : fallback.Y, f.Length > 2 ? f[2] : fallback.Z);
+    }
+
+    private float[] ReadFloats(JsonElement v, int exact, string path)
+    {
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneLoadException(_file, path, $"expected a list of numbers, found {v.ValueKind}");
+        }
+
+        var result = new float[v.GetArrayLength()];
+        var i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            result[i++] = item.GetSingle();
+        }
+
+        if (exact > 0 && result.Length != exact)
+        {
+            throw new SceneLoadException(_file, path, $"expected {exact} numbers, found {result.Length}");
+        }
+
+        return result;
+    }
+
+    /// <summary>Reads a plain JSON file with comments into a document; the caller disposes it.</summary>
+    public static JsonDocument ParseJson(string text) => JsonDocument.Parse(text, DocumentOptions);
+
+    internal static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => e.GetString() ?? "",
+        _ => e.GetRawText(),
+    };
+
+    internal static float ParseFloat(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+}
