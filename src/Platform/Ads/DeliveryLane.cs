@@ -1,0 +1,146 @@
+using PicQuiz.Platform.Core;
+
+namespace PicQuiz.Platform.Ads;
+
+/// <summary>
+/// Counts the notifications handed to thread-pool threads that have not run yet, so a test can wait for
+/// them, and lets the network stop delivering once it is shut down.
+/// </summary>
+internal sealed class DeliveryTracker
+{
+    private readonly object _gate = new();
+    private int _inFlight;
+    private volatile bool _stopped;
+
+    public bool Stopped => _stopped;
+
+    public int InFlight
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _inFlight;
+            }
+        }
+    }
+
+    public void Stop() => _stopped = true;
+
+    public void Begin()
+    {
+        lock (_gate)
+        {
+            _inFlight++;
+        }
+    }
+
+    public void End()
+    {
+        lock (_gate)
+        {
+            _inFlight--;
+            if (_inFlight == 0)
+            {
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>Blocks until nothing is in flight; false when <paramref name="timeout"/> passed first.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (_inFlight > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_gate, left);
+            }
+
+            return true;
+        }
+    }
+}
+
+/// <summary>
+/// Delivers one ad's notifications from thread-pool threads, one after another in the order they were posted,
+/// each after its own small delay. Different lanes run at the same time.
+/// </summary>
+internal sealed class DeliveryLane
+{
+    private readonly DeliveryTracker _tracker;
+    private readonly Queue<(Action Action, int DelayMs)> _queue = new();
+    private bool _draining;
+
+    public DeliveryLane(DeliveryTracker tracker)
+    {
+        _tracker = tracker;
+    }
+
+    public void Post(Action action, int delayMs)
+    {
+        _tracker.Begin();
+        bool start;
+        lock (_queue)
+        {
+            _queue.Enqueue((action, delayMs));
+            start = !_draining;
+            _draining = true;
+        }
+
+        if (start)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static lane => lane.Drain(), this, preferLocal: false);
+        }
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            (Action Action, int DelayMs) item;
+            lock (_queue)
+            {
+                if (_queue.Count == 0)
+                {
+                    _draining = false;
+                    return;
+                }
+
+                item = _queue.Dequeue();
+            }
+
+            try
+            {
+                if (item.DelayMs > 0)
+                {
+                    Thread.Sleep(item.DelayMs);
+                }
+                else
+                {
+                    Thread.Yield();
+                }
+
+                if (!_tracker.Stopped)
+                {
+                    item.Action();
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"ad network: a notification handler failed: {ex.GetType().Name}: {ex.Message}");
+            }
+            finally
+            {
+                _tracker.End();
+            }
+        }
+    }
+}
