@@ -77,6 +77,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
         // Esc belongs to the game, not to raylib's "close at once".
         RL.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0)
+        {
+            RL.SetTargetFPS(options.TargetFps);
+        }
+
         _focused = RL.IsWindowFocused();
         _minimised = RL.IsWindowMinimized();
         _fonts = new FontCache(fontPath);

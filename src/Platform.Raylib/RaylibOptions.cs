@@ -18,6 +18,12 @@ public sealed class RaylibOptions
     public bool VSync { get; init; } = true;
 
     /// <summary>
+    /// Frames per second at most (0 = no limit). Keeps a frame near 1/60 s even where the display does not
+    /// pace the loop (a virtual X server), so replays behave the same in the window and headless.
+    /// </summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>
     /// TrueType font used for every text. Relative paths are resolved against the working directory.
     /// When the file is missing the backend falls back to raylib's built-in font.
     /// </summary>
