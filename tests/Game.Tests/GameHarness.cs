@@ -91,14 +91,21 @@ public sealed class GameHarness : IDisposable
 
     public string Text(string path) => Component<TextBase>(path).text;
 
-    /// <summary>Press at the screen point of a world point this frame, release next frame (two frames run).</summary>
+    /// <summary>Press at the screen point of a world point in one frame, release in the next (two frames run).</summary>
     public void TapWorld(Vector2 world)
     {
         var s = Engine.WorldToScreen(new Vector3(world, 0));
-        Engine.Input.PrimaryDown(s.X, s.Y);
+        Frame(input => input.PrimaryDown(s.X, s.Y));
+        Frame(input => input.PrimaryUp(s.X, s.Y));
+    }
+
+    /// <summary>Runs one frame whose input is set by <paramref name="feed"/> before the frame's steps, as a window would.</summary>
+    public void Frame(Action<Platform.Input.InputState> feed)
+    {
+        var hook = new FeedHook(feed);
+        Engine.AddHook(hook);
         Engine.RunFrame();
-        Engine.Input.PrimaryUp(s.X, s.Y);
-        Engine.RunFrame();
+        Engine.RemoveHook(hook);
     }
 
     /// <summary>Taps the hit centre of an object, as the replay's tapobj does.</summary>
@@ -152,6 +159,15 @@ public sealed class GameHarness : IDisposable
         Engine.Dispose();
         Log.RemoveSink(_log);
         Store.Dispose();
+    }
+
+    private sealed class FeedHook(Action<Platform.Input.InputState> feed) : IFrameHook
+    {
+        public void BeforeSteps(Engine engine, long frame) => feed(engine.Input);
+
+        public void AfterPresent(Engine engine, long frame)
+        {
+        }
     }
 
     private sealed class LogCapture : ILogSink
