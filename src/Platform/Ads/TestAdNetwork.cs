@@ -50,6 +50,9 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
     private const float DesignWidth = 500f;
     private const int FormatCount = 4;
 
+    /// <summary>Slack for sums of frame times that should meet a due time exactly.</summary>
+    private const double Epsilon = 1e-6;
+
     private static readonly string[] ErrorMessages =
     [
         "Internal error: the test network could not serve the request.",
@@ -71,6 +74,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
     private List<(DeliveryLane Lane, Action Notify)> _outbox = [];
     private List<(DeliveryLane Lane, Action Notify)> _sending = [];
     private Screen? _screen;
+    private double _now;
     private long _sequence;
     private long _steps;
     private bool _shutDown;
@@ -96,7 +100,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
     public int InitializeCount { get; private set; }
 
     /// <summary>Seconds on the network's clock (the sum of the frames' times it has seen).</summary>
-    public float Now { get; private set; }
+    public float Now => (float)_now;
 
     /// <summary>Banner views made so far.</summary>
     public int BannerViewsCreated { get; private set; }
@@ -111,7 +115,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
     public bool CanCloseCoveringAd => _screen?.Closable ?? false;
 
     /// <summary>Seconds the covering rewarded ad still counts down, or 0.</summary>
-    public float RewardCountdown => _screen is { Reward: not null, RewardGiven: false } s ? Math.Max(0, s.RewardAt - Now) : 0;
+    public float RewardCountdown => _screen is { Reward: not null, RewardGiven: false } s ? (float)Math.Max(0, s.RewardAt - _now) : 0;
 
     /// <summary>Rewards handed out so far (a doubled reward counts twice).</summary>
     public int RewardsGranted { get; private set; }
@@ -356,7 +360,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         {
             var line = _screen.RewardGiven
                 ? "Reward granted"
-                : string.Create(CultureInfo.InvariantCulture, $"Reward in {Math.Ceiling(Math.Max(0, _screen.RewardAt - Now)):0} s");
+                : string.Create(CultureInfo.InvariantCulture, $"Reward in {Math.Ceiling(Math.Max(0, _screen.RewardAt - _now)):0} s");
             Text(list, new Rect(card.x, card.y + (card.height / 2), card.width, 40 * s), line, 26 * s, dark);
         }
 
@@ -377,13 +381,13 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
             return;
         }
 
-        Now += Math.Max(0, deltaTime);
+        _now += Math.Max(0, deltaTime);
         _steps++;
 
         _dueNow.Clear();
         for (var i = _scheduled.Count - 1; i >= 0; i--)
         {
-            if (_scheduled[i].Due <= Now + 1e-5f)
+            if (_scheduled[i].Due <= _now + Epsilon)
             {
                 _dueNow.Add(_scheduled[i]);
                 _scheduled.RemoveAt(i);
@@ -401,12 +405,12 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         var screen = _screen;
         if (screen != null)
         {
-            if (screen.Reward != null && !screen.RewardGiven && Now >= screen.RewardAt - 1e-5f)
+            if (screen.Reward != null && !screen.RewardGiven && _now >= screen.RewardAt - Epsilon)
             {
                 GrantReward(screen);
             }
 
-            if (Settings.AutoClose > 0 && screen.Closable && Now >= screen.ClosableAt + Settings.AutoClose - 1e-5f)
+            if (Settings.AutoClose > 0 && screen.Closable && _now >= screen.ClosableAt + Settings.AutoClose - Epsilon)
             {
                 Close();
             }
@@ -468,7 +472,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
 
         ad.Used = true;
         _shows[(int)ad.Format]++;
-        _screen = new Screen(ad, onReward, Now, onReward == null ? Now : Now + Settings.RewardTime);
+        _screen = new Screen(ad, onReward, _now, onReward == null ? _now : _now + Settings.RewardTime);
         if (!Faults.CloseWithoutOpen)
         {
             EmitEvent(ad, ad.RaiseOpened);
@@ -556,7 +560,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         Click(banner);
         if (_screen == null)
         {
-            _screen = new Screen(banner, null, Now, Now);
+            _screen = new Screen(banner, null, _now, _now);
             EmitEvent(banner, banner.RaiseOpened);
         }
     }
@@ -582,7 +586,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
     private void GrantReward(Screen screen)
     {
         screen.RewardGiven = true;
-        screen.ClosableAt = Now;
+        screen.ClosableAt = screen.RewardAt;
         var onReward = screen.Reward!;
         var reward = new Reward(Settings.RewardAmount, "coins");
         var times = Faults.RewardTwice ? 2 : 1;
@@ -639,7 +643,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
     {
         if (!_shutDown)
         {
-            _scheduled.Add(new Scheduled(Now + Math.Max(0, delay), _sequence++, work));
+            _scheduled.Add(new Scheduled(_now + Math.Max(0, delay), _sequence++, work));
         }
     }
 
@@ -700,31 +704,31 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         _sending.Clear();
     }
 
-    private readonly record struct Scheduled(float Due, long Sequence, Action Work);
+    private readonly record struct Scheduled(double Due, long Sequence, Action Work);
 
     /// <summary>The full-screen ad (or banner page) covering the window.</summary>
     private sealed class Screen
     {
-        public Screen(TestAd owner, Action<Reward>? reward, float shownAt, float rewardAt)
+        public Screen(TestAd owner, Action<Reward>? reward, double shownAt, double rewardAt)
         {
             Owner = owner;
             Reward = reward;
             ShownAt = shownAt;
             RewardAt = rewardAt;
-            ClosableAt = reward == null ? shownAt : float.PositiveInfinity;
+            ClosableAt = reward == null ? shownAt : double.PositiveInfinity;
         }
 
         public TestAd Owner { get; }
 
         public Action<Reward>? Reward { get; }
 
-        public float ShownAt { get; }
+        public double ShownAt { get; }
 
-        public float RewardAt { get; }
+        public double RewardAt { get; }
 
         public bool RewardGiven { get; set; }
 
-        public float ClosableAt { get; set; }
+        public double ClosableAt { get; set; }
 
         public bool Closable => Reward == null || RewardGiven;
     }
