@@ -713,7 +713,6 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         {
             Owner = owner;
             Reward = reward;
-            ShownAt = shownAt;
             RewardAt = rewardAt;
             ClosableAt = reward == null ? shownAt : double.PositiveInfinity;
         }
@@ -721,8 +720,6 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         public TestAd Owner { get; }
 
         public Action<Reward>? Reward { get; }
-
-        public double ShownAt { get; }
 
         public double RewardAt { get; }
 
