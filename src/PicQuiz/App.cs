@@ -227,6 +227,7 @@ public static class App
         var dataDir = EnsureDataDir(Path.GetFullPath(cl.DataDir ?? DefaultDataDir()));
         using var store = OpenStore(dataDir);
         IBackend backend;
+        var window = cl.Headless || cl.SizeGiven ? null : WindowState.Load(dataDir);
         if (cl.Headless)
         {
             backend = new HeadlessBackend(cl.Width, cl.Height);
@@ -235,12 +236,22 @@ public static class App
         {
             try
             {
-                backend = new RaylibBackend(new RaylibOptions
+                var raylib = new RaylibBackend(new RaylibOptions
                 {
-                    Width = cl.Width,
-                    Height = cl.Height,
+                    Width = window?.Width ?? cl.Width,
+                    Height = window?.Height ?? cl.Height,
                     FontPath = Path.Combine(AssetsDir(cl), "fonts", "Quicksand-Bold.ttf"),
                 });
+                if (window != null)
+                {
+                    raylib.MoveWindow(window.X, window.Y);
+                    if (window.Fullscreen)
+                    {
+                        raylib.ToggleFullscreen();
+                    }
+                }
+
+                backend = raylib;
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {
@@ -288,6 +299,19 @@ public static class App
             }
 
             RunLoop(engine, frames);
+            if (backend is RaylibBackend rb && !cl.SizeGiven)
+            {
+                var fullscreen = rb.IsFullscreen;
+                if (fullscreen)
+                {
+                    // Remember the window as it is outside full screen.
+                    rb.ToggleFullscreen();
+                }
+
+                var (x, y, w, h) = rb.WindowBounds;
+                new WindowState(x, y, w, h, fullscreen).Save(dataDir);
+            }
+
             return engine.ExitCode;
         }
     }

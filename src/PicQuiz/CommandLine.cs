@@ -69,6 +69,9 @@ public sealed class CommandLine
 
     public int Height { get; private set; } = 800;
 
+    /// <summary>The size came from the command line, so the remembered window size is not used.</summary>
+    public bool SizeGiven { get; private set; }
+
     public bool Headless { get; private set; }
 
     public long Frames { get; private set; }
@@ -181,6 +184,7 @@ public sealed class CommandLine
 
                     c.Width = w;
                     c.Height = h;
+                    c.SizeGiven = true;
                     break;
                 }
 

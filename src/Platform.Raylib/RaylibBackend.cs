@@ -270,6 +270,53 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    public bool IsFullscreen => !_disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless full screen at the desktop's resolution; the game keeps its 10:16 picture with bars.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_disposed)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Where the window is and how big it is, in screen pixels (for remembering it between runs).</summary>
+    public (int X, int Y, int Width, int Height) WindowBounds
+    {
+        get
+        {
+            if (_disposed)
+            {
+                return (0, 0, 0, 0);
+            }
+
+            var p = RL.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Moves the window; positions off every monitor are ignored.</summary>
+    public void MoveWindow(int x, int y)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        for (var m = 0; m < RL.GetMonitorCount(); m++)
+        {
+            var pos = RL.GetMonitorPosition(m);
+            var w = RL.GetMonitorWidth(m);
+            var h = RL.GetMonitorHeight(m);
+            if (x >= pos.X && y >= pos.Y && x < pos.X + w - 40 && y < pos.Y + h - 40)
+            {
+                RL.SetWindowPosition(x, y);
+                return;
+            }
+        }
+    }
+
     public void Resize(int width, int height)
     {
         if (!_disposed && width > 0 && height > 0)

@@ -74,6 +74,28 @@ public sealed class HeadlessBackend : IBackend
         Raise(WindowEvent.Resized);
     }
 
+    /// <summary>The screen size that full screen takes (a common monitor).</summary>
+    public (int Width, int Height) MonitorSize { get; set; } = (1920, 1080);
+
+    public bool IsFullscreen { get; private set; }
+
+    private (int Width, int Height) _windowed;
+
+    public void ToggleFullscreen()
+    {
+        if (IsFullscreen)
+        {
+            IsFullscreen = false;
+            Resize(_windowed.Width, _windowed.Height);
+        }
+        else
+        {
+            _windowed = (ScreenWidth, ScreenHeight);
+            IsFullscreen = true;
+            Resize(MonitorSize.Width, MonitorSize.Height);
+        }
+    }
+
     /// <summary>A rough width: 0.55 of the font size per character, for layouts that need a number.</summary>
     public (float Width, float Height) MeasureText(string text, float fontSize)
     {

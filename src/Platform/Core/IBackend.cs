@@ -52,6 +52,12 @@ public interface IBackend : IDisposable
     /// <summary>Changes the screen size (the headless backend's screen, or the window).</summary>
     void Resize(int width, int height);
 
+    /// <summary>True while the window fills the screen.</summary>
+    bool IsFullscreen { get; }
+
+    /// <summary>Switches between a window and the full screen; the new size is reported as a resize.</summary>
+    void ToggleFullscreen();
+
     /// <summary>Size of <paramref name="text"/> drawn at <paramref name="fontSize"/> pixels, in pixels.</summary>
     (float Width, float Height) MeasureText(string text, float fontSize);
 }

@@ -395,6 +395,12 @@ public sealed class Engine : IDisposable
             hook.BeforeSteps(this, FrameCount);
         }
 
+        // F11 and Alt+Enter switch between the window and the full screen on every screen.
+        if (Input.WentDown(Key.F11) || (Input.WentDown(Key.Enter) && (Input.IsKeyDown(Key.LeftAlt) || Input.IsKeyDown(Key.RightAlt))))
+        {
+            Backend.ToggleFullscreen();
+        }
+
         if (Backend.ScreenWidth != oldW || Backend.ScreenHeight != oldH || _events.Contains(WindowEvent.Resized))
         {
             ScreenResized?.Invoke();
