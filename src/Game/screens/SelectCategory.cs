@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using PicQuiz.Game.content;
+using PicQuiz.Platform.Components;
+using PicQuiz.Platform.Graphics;
+using PicQuiz.Platform.Scene;
+using PicQuiz.Platform.Storage;
+
+namespace PicQuiz.Game.screens;
+
+/// <summary>
+/// The category list: one entry per child of "DATABASES", in child order, with the category's name in the
+/// current language, its solved count, a percentage bar, and a lock while the player's total of solved
+/// words is below the category's threshold. Built once at every scene start, after the header totals.
+/// </summary>
+public sealed class SelectCategory : Component
+{
+    /// <summary>Local x of the percentage bar's white cover at 100 %; it slides from 0 to here.</summary>
+    public const float BarLength = 563f;
+
+    /// <summary>The colour of a locked entry.</summary>
+    public static readonly Colour LockedColour = new(0, 0.5f, 0.65f, 1);
+
+    public ObjectTemplate? categoryTemplate;
+    private int totalSolvedLevels = 0;
+
+    public override void Start() => BuildList();
+
+    /// <summary>Adds one entry per category to "Levels_Container".</summary>
+    public void BuildList()
+    {
+        var databases = World.Find("DATABASES");
+        var container = World.Find("CATEGORY_SELECTION")?.FindPath("Canvas/Mask/ScrollRect/Levels_Container");
+        if (databases == null || container == null || categoryTemplate == null)
+        {
+            return;
+        }
+
+        var language = PlayerPrefs.GetInt(SaveKeys.Language);
+        foreach (var category in databases.Children.ToArray())
+        {
+            var db = category.GetComponent<Word_Database>();
+            if (db == null)
+            {
+                continue;
+            }
+
+            var entry = World.Instantiate(categoryTemplate, Vector3.Zero, Quaternion.Identity);
+            SetText(entry.Find("QuestionsSolved"), db.T(17));
+            entry.SetParent(container, keepWorldPosition: true);
+            entry.LocalScale = Vector3.One;
+            SetText(entry.Find("NameLevel"), RefreshQuizSelectionLevels.Entry(db.nameOfCategory, language));
+
+            totalSolvedLevels = db.SolvedCount();
+            var total = db.words_List.Length;
+            SetText(entry.Find("NumberSolved"), RefreshQuizSelectionLevels.Count(totalSolvedLevels, total));
+            var percent = RefreshQuizSelectionLevels.PercentValue(totalSolvedLevels, total);
+            var bar = entry.Find("PorcentBar");
+            SetText(bar?.Find("Porcent"), percent.ToString(CultureInfo.InvariantCulture) + "%");
+            var white = bar?.Find("WhiteBar");
+            if (white != null)
+            {
+                white.LocalPosition = new Vector3(percent / 100f * BarLength, 0, 0);
+            }
+
+            entry.Name = category.Name;
+
+            if (CategoryControlOther.totalSolvedWords < db.howManyQuizSolvedNeedToUnlock)
+            {
+                Lock(entry, bar, white, db);
+            }
+
+            totalSolvedLevels = 0;
+        }
+
+        // The list's layout runs every frame; arrange now so the entries stand in place on the first frame.
+        container.GetComponent<LayoutGroup>()?.Arrange();
+    }
+
+    private static void Lock(SceneObject entry, SceneObject? bar, SceneObject? white, Word_Database db)
+    {
+        var image = entry.GetComponent<Image>();
+        if (image != null)
+        {
+            image.color = LockedColour;
+        }
+
+        SetText(bar?.Find("Porcent"), db.T(18) + db.howManyQuizSolvedNeedToUnlock.ToString(CultureInfo.InvariantCulture) + db.T(19));
+        World.Destroy(entry.GetComponent<Button>());
+        entry.Find("Locked")?.SetActive(true);
+        World.Destroy(bar?.GetComponent<Mask>());
+        World.Destroy(bar?.GetComponent<Image>());
+        World.Destroy(white?.GetComponent<Image>());
+    }
+
+    private static void SetText(SceneObject? o, string text) => RefreshQuizSelectionLevels.SetText(o, text);
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using PicQuiz.Game.content;
+using PicQuiz.Game.screens;
+using PicQuiz.Platform.Components;
+
+namespace PicQuiz.Game.Tests.Screens;
+
+public sealed class ScrollTests
+{
+    /// <summary>Four open categories of 18 words: both lists are longer than their view; the wheel brings the last entry into view.</summary>
+    [Theory]
+    [InlineData("QUIZ_SELECTION", -11f)]
+    [InlineData("CATEGORY_SELECTION", -22f)]
+    public void A_list_longer_than_its_view_scrolls_to_its_last_entry(string region, float x)
+    {
+        using var assets = new FixtureAssets(FixtureAssets.CategoryObjects.Select(o => new FixtureCategory(o, 18)));
+        using var h = new GameHarness(assetsDir: assets.Root);
+        h.Store.SetString(SaveKeys.SelectedCategory, "Words_Database");
+        Screens.ReloadAt(h, x);
+        var mask = h.Get(region + "/Canvas/Mask");
+        var scroll = h.Component<ScrollRect>(region + "/Canvas/Mask/ScrollRect");
+        var container = h.Get(region + "/Canvas/Mask/ScrollRect/Levels_Container");
+        var first = container.GetChild(0);
+        var last = container.GetChild(container.ChildCount - 1);
+        var view = mask.GetComponent<Mask>()!.WorldRect();
+        Assert.True(scroll.MaxOffset > 0);
+        Assert.False(view.Contains(last.Position.X, last.Position.Y));
+        Assert.True(view.Contains(first.Position.X, first.Position.Y));
+
+        // The wheel over the list, towards the user, as far as it goes.
+        var centre = h.Engine.WorldToScreen(new Vector3(view.x + (view.width / 2), view.y + (view.height / 2), 0));
+        for (var i = 0; i < 10; i++)
+        {
+            h.Frame(input =>
+            {
+                input.MovePointer(centre.X, centre.Y);
+                input.AddWheel(-1);
+            });
+        }
+
+        Assert.Equal(scroll.MaxOffset, scroll.Offset, 0.01f);
+        Assert.True(view.Contains(last.Position.X, last.Position.Y));
+        Assert.False(view.Contains(first.Position.X, first.Position.Y));
+
+        // Out of the view an entry cannot be pressed; in view it can.
+        var hidden = h.Engine.WorldToScreen(first.Position);
+        Assert.NotSame(first, h.Engine.HitTestScreen(hidden.X, hidden.Y));
+        var shown = h.Engine.WorldToScreen(last.Position);
+        Assert.Same(last, h.Engine.HitTestScreen(shown.X, shown.Y));
+    }
+}
