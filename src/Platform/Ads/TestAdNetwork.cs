@@ -266,6 +266,13 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         return (card, close);
     }
 
+    /// <summary>A layout rectangle moved into the main camera's picture, so ads stay off the black bars.</summary>
+    private static Rect InView(Rect r, Rect view) => new(view.x + r.x, view.y + r.y, r.width, r.height);
+
+    /// <summary>The main camera's picture in screen pixels (the whole screen without a camera).</summary>
+    private static Rect View(Engine engine) =>
+        engine.MainCamera?.PixelRect(engine.ScreenWidth, engine.ScreenHeight) ?? new Rect(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+
     /// <summary>The strip of the first visible banner, or null.</summary>
     public Rect? VisibleBannerRect(int screenWidth, int screenHeight)
     {
@@ -283,7 +290,10 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         {
             if (input.PrimaryWentUp)
             {
-                var (card, close) = FullScreenLayout(engine.ScreenWidth, engine.ScreenHeight);
+                var view = View(engine);
+                var (card, close) = FullScreenLayout((int)view.width, (int)view.height);
+                card = InView(card, view);
+                close = InView(close, view);
                 if (_screen.Closable && close.Contains(input.PointerX, input.PointerY))
                 {
                     Close();
@@ -311,7 +321,8 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
                 continue;
             }
 
-            var r = BannerRect(banner.Size, banner.Position, engine.ScreenWidth, engine.ScreenHeight);
+            var bv = View(engine);
+            var r = InView(BannerRect(banner.Size, banner.Position, (int)bv.width, (int)bv.height), bv);
             if (r.Contains(input.PointerX, input.PointerY))
             {
                 if (input.PrimaryWentUp)
@@ -329,8 +340,9 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
 
     public void AppendDrawCommands(Engine engine, RenderList list)
     {
-        var w = engine.ScreenWidth;
-        var h = engine.ScreenHeight;
+        var view = View(engine);
+        var w = (int)view.width;
+        var h = (int)view.height;
         var s = Scale(w);
         foreach (var banner in _banners)
         {
@@ -339,7 +351,7 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
                 continue;
             }
 
-            var r = BannerRect(banner.Size, banner.Position, w, h);
+            var r = InView(BannerRect(banner.Size, banner.Position, w, h), view);
             Quad(list, r, new Colour(0.13f, 0.33f, 0.72f));
             Quad(list, new Rect(r.x, r.y, r.width, 2 * s), new Colour(0.9f, 0.75f, 0.2f));
             Text(list, r, Label, 18 * s, Colour.White);
@@ -351,7 +363,9 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         }
 
         var (card, close) = FullScreenLayout(w, h);
-        Quad(list, new Rect(0, 0, w, h), new Colour(0, 0, 0, 0.7f));
+        card = InView(card, view);
+        close = InView(close, view);
+        Quad(list, view, new Colour(0, 0, 0, 0.7f));
         Quad(list, card, new Colour(0.96f, 0.96f, 0.98f));
         var dark = new Colour(0.12f, 0.12f, 0.16f);
         Text(list, new Rect(card.x, card.y + (60 * s), card.width, 40 * s), Label, 30 * s, dark);
