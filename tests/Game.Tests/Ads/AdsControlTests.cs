@@ -89,7 +89,7 @@ public sealed class AdsControlTests : IDisposable
         var manager = Assert.Single(components.OfType<ADManager>());
         var control = Assert.Single(components.OfType<AdsInterstitialControl>());
         Assert.Single(components.OfType<AdsControl>());
-        Assert.Equal(ADManager.BannerPositionEnum.Top, manager.BannerPosition);
+        Assert.Equal(ADManager.BannerPositionEnum.Bottom, manager.BannerPosition);
         Assert.Equal(2, control.showInterstitialEach);
         Assert.All(scene.Roots, r => Assert.Empty(r.Children));
     }
