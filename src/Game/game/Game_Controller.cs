@@ -66,6 +66,15 @@ public sealed partial class Game_Controller : Component
     /// <summary>The copy made by <see cref="textureFromSprite"/>, freed when this controller goes.</summary>
     private Texture? ownedTexture;
 
+    /// <summary>The share facility this controller listens to, so it can stop when it goes.</summary>
+    private ShareService? shareService;
+
+    /// <summary>Counts the share notices shown, so only the latest one's timer hides it.</summary>
+    private int shareNoticeCount;
+
+    /// <summary>Seconds the notice of a shared screenshot stays.</summary>
+    private const float ShareNoticeSeconds = 2f;
+
     public static void ResetProcessState() => addCoinsLog = false;
 
     // ----- read access for other screens and tests -----
@@ -99,6 +108,9 @@ public sealed partial class Game_Controller : Component
     public override void Start()
     {
         StartLevel();
+        AttachFieldsToAnswerBox();
+        shareService = World.Engine.Share;
+        shareService.Shared += OnShared;
         cameraObj = World.Find("Main Camera");
         if (cameraObj != null && cameraObj.Position.X == 0)
         {
@@ -116,6 +128,11 @@ public sealed partial class Game_Controller : Component
     {
         ownedTexture?.Release();
         ownedTexture = null;
+        if (shareService != null)
+        {
+            shareService.Shared -= OnShared;
+            shareService = null;
+        }
     }
 
     /// <summary>The level start.</summary>
@@ -233,6 +250,47 @@ public sealed partial class Game_Controller : Component
         var coins = PlayerPrefs.GetInt(SaveKeys.Coins).ToString(CultureInfo.InvariantCulture);
         SetText(coinsPlayerGame, coins);
         SetText(coinsPlayerMenu, coins);
+    }
+
+    /// <summary>
+    /// Puts the answer fields under "BoxAnswer", where they are, so that the answer panel's bounce and shake
+    /// carry the letters along.
+    /// </summary>
+    private void AttachFieldsToAnswerBox()
+    {
+        var box = World.Find("GAME")?.Find("BoxAnswer");
+        if (box == null)
+        {
+            return;
+        }
+
+        foreach (var field in instanciedAnswerFields)
+        {
+            field?.SetParent(box, keepWorldPosition: true);
+        }
+    }
+
+    /// <summary>Tells the player for a moment where the shared screenshot went.</summary>
+    private void OnShared(string? path, string subject, string body)
+    {
+        var notice = World.Find("GAME")?.Find("ShareNotice");
+        if (notice == null || IsDestroyed)
+        {
+            return;
+        }
+
+        SetText(notice.Find("Text"), path != null ? "Saved to " + path + "\n(copied to the clipboard)" : "The screenshot could not be saved");
+        notice.SetActive(true);
+        var shown = ++shareNoticeCount;
+        Invoke(
+            () =>
+            {
+                if (shown == shareNoticeCount && notice.IsLive)
+                {
+                    notice.SetActive(false);
+                }
+            },
+            ShareNoticeSeconds);
     }
 
     private string ErrorNumber() => (PlayerPrefs.GetInt(SaveKeys.LevelWord) + 1).ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,58 @@
+using PicQuiz.Game.screens;
+
+namespace PicQuiz.Game.Tests.Puzzle;
+
+public sealed class RatePromptTests
+{
+    private static PuzzleWorld SolvedWithRateWindow()
+    {
+        var w = new PuzzleWorld(["CAT", "DOG", "OWL"]);
+        w.Controller.howOftenShowRateWindow = 1;
+        w.Controller.howManyCoinsEarnByRate = 7;
+        w.TapLetters("CAT");
+        Assert.Equal(1, w.Count("RATE_GAME_WINDOW(Clone)"));
+
+        // Let the window finish popping in and the win's coin effect go.
+        w.Seconds(3.5f);
+        return w;
+    }
+
+    [Fact]
+    public void Rate_now_saves_the_flag_opens_the_store_page_closes_the_window_and_pays()
+    {
+        using var w = SolvedWithRateWindow();
+        w.H.Tap("ButtonRateNow");
+        Assert.Equal(1, w.Store.GetInt("ratedGame"));
+        Assert.Equal(["market://details?id=" + w.Engine.ApplicationId], w.H.Links.Requested);
+        Assert.Equal(0, w.Count("RATE_GAME_WINDOW(Clone)"));
+        Assert.Equal(37, w.Coins);
+        Assert.Equal("37", w.H.Text("GAME/CoinsInGame/TotalCoinsPlayer"));
+        w.H.Step();
+        Assert.Equal(0, w.Count("particleCoins(Clone)"));
+
+        // Never offered again.
+        RefreshQuizSelectionLevels.levelSelected = 1;
+        w.Reload();
+        w.Controller.howOftenShowRateWindow = 1;
+        w.TapLetters("DOG");
+        Assert.True(w.Controller.Win);
+        Assert.Equal(0, w.Count("RATE_GAME_WINDOW(Clone)"));
+    }
+
+    [Fact]
+    public void Later_only_closes_the_window_and_it_comes_back_next_time()
+    {
+        using var w = SolvedWithRateWindow();
+        w.H.Tap("ButtonLater");
+        Assert.Equal(0, w.Count("RATE_GAME_WINDOW(Clone)"));
+        Assert.False(w.Store.HasKey("ratedGame"));
+        Assert.Empty(w.H.Links.Requested);
+        Assert.Equal(30, w.Coins);
+
+        RefreshQuizSelectionLevels.levelSelected = 1;
+        w.Reload();
+        w.Controller.howOftenShowRateWindow = 1;
+        w.TapLetters("DOG");
+        Assert.Equal(1, w.Count("RATE_GAME_WINDOW(Clone)"));
+    }
+}
