@@ -74,6 +74,9 @@ public sealed class InputState
 
     public void AddWheel(float notches) => Wheel += notches;
 
+    /// <summary>Hides this frame's release from the game (its press belonged to a scene that is gone).</summary>
+    public void SwallowRelease() => PrimaryWentUp = false;
+
     /// <summary>Hides this frame's pointer edges and wheel from the game (something over the game took them).</summary>
     public void SwallowPointer()
     {

@@ -40,6 +40,8 @@ public sealed class Engine : IDisposable
     private string? _reloadRequest;
     private bool _paused;
     private Button? _pressedButton;
+    private int _loads;
+    private int _pressLoad;
     private float _pressX;
     private float _pressY;
 
@@ -102,7 +104,7 @@ public sealed class Engine : IDisposable
 
     public RenderList LastRenderList => _renderList;
 
-    /// <summary>Names of the clips played so far (the headless backend is silent; tests read this).</summary>
+    /// <summary>Names of the clips played so far on the headless backend, which is silent (tests read this).</summary>
     public List<string> SoundsPlayed { get; } = new(64);
 
     /// <summary>Raised at the start of a frame after the screen size changed.</summary>
@@ -173,6 +175,7 @@ public sealed class Engine : IDisposable
     /// <param name="beforeCreationSteps">Called with each new top-level object after all are made and before any creation step.</param>
     public void LoadScene(SceneDescription scene, Action<SceneObject>? beforeCreationSteps = null)
     {
+        _loads++;
         CurrentScene = scene;
         for (var i = _roots.Count - 1; i >= 0; i--)
         {
@@ -427,6 +430,17 @@ public sealed class Engine : IDisposable
             {
                 Input.SwallowPointer();
             }
+        }
+
+        // A press made before the last scene load ends with it: its release must not act on the new
+        // scene's objects that happen to lie under the pointer (a back button over a back button).
+        if (Input.PrimaryWentDown)
+        {
+            _pressLoad = _loads;
+        }
+        else if (Input.PrimaryWentUp && _pressLoad != _loads)
+        {
+            Input.SwallowRelease();
         }
 
         MainLoop.RunAll(this);
@@ -729,11 +743,15 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        // One pass picks the components that start now (in creation order) and keeps the rest waiting;
+        // destroyed and already started ones are dropped. Removing the starters one by one instead would
+        // move the whole list once per starter, which after a reload is hundreds of times.
         _startingNow.Clear();
+        var kept = 0;
         for (var i = 0; i < _toStart.Count; i++)
         {
             var c = _toStart[i];
-            if (c.IsDestroyed)
+            if (c.IsDestroyed || c.Started)
             {
                 continue;
             }
@@ -741,18 +759,16 @@ public sealed class Engine : IDisposable
             if (c.Awoken && c.enabled && c.gameObject.ActiveInHierarchy)
             {
                 _startingNow.Add(c);
+                continue;
             }
+
+            _toStart[kept++] = c;
         }
 
+        _toStart.RemoveRange(kept, _toStart.Count - kept);
         if (_startingNow.Count == 0)
         {
             return;
-        }
-
-        _toStart.RemoveAll(static c => c.IsDestroyed || c.Started);
-        foreach (var c in _startingNow)
-        {
-            _toStart.Remove(c);
         }
 
         foreach (var c in _startingNow)
