@@ -121,6 +121,7 @@ public sealed partial class Game_Controller : Component
     public override void Update()
     {
         ClicDetections();
+        KeyboardPlay();
         ShowCoinsLogs();
     }
 
