@@ -1,20 +1,34 @@
 using System.Globalization;
+using System.Text.Json;
 using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Graphics;
 using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Game.content;
 
 /// <summary>
-/// Reads the scene and the category content without a window and lists every content problem it finds:
-/// the level start's and board layout's error texts for each affected word, missing or broken pictures,
-/// per-word lists shorter than the word list, duplicate category names and unreadable files.
+/// Reads the scene and the category content without a window and lists every content problem it finds, each
+/// with its file and its place in the file: the level start's and board layout's error texts for each affected
+/// word, words the board cannot show well, lists shorter or longer than the word list, missing, broken, huge
+/// or out-of-folder pictures, coin amounts out of range, duplicate category names and unreadable files.
 /// </summary>
+/// <remarks>
+/// A category file that cannot be read is reported and left out, and the other categories are still checked.
+/// Nothing read from the content is run, passed to a shell or used as a path outside the assets folder.
+/// </remarks>
 public static class ContentCheck
 {
+    /// <summary>Largest coin amount a category may set: two of them added stay far from overflowing the balance.</summary>
+    public const int MaxCoinAmount = 1_000_000;
+
+    /// <summary>Longest word the board lays out (with spaces and "/"); longer words leave the board empty.</summary>
+    public const int MaxWordLength = 23;
+
     /// <summary>Prints the problems to <paramref name="output"/>; returns 1 when there is any, 0 when there is none.</summary>
     public static int Run(string assetsDir, TextWriter output)
     {
+        ArgumentNullException.ThrowIfNull(output);
         var problems = Check(assetsDir);
         foreach (var p in problems)
         {
@@ -36,12 +50,13 @@ public static class ContentCheck
 
         var assets = new AssetStore(assetsDir);
         SceneLoader.RegisterComponents(typeof(ContentCheck).Assembly);
+        var loader = new SceneLoader(assets) { SkipBrokenIncludes = true };
         SceneDescription scene;
         var quiet = Log.ToStandardError;
         Log.ToStandardError = false;
         try
         {
-            scene = new SceneLoader(assets).Load(sceneFile);
+            scene = loader.Load(sceneFile);
         }
         catch (SceneLoadException ex)
         {
@@ -53,6 +68,11 @@ public static class ContentCheck
             Log.ToStandardError = quiet;
         }
 
+        foreach (var skipped in loader.Skipped)
+        {
+            problems.Add($"{skipped.Message} (the category is left out)");
+        }
+
         var databases = scene.Roots.FirstOrDefault(r => r.Name == "DATABASES");
         if (databases == null)
         {
@@ -60,115 +80,39 @@ public static class ContentCheck
             return problems;
         }
 
+        // Each object takes the next source of its name, so two categories of one name keep their own files.
+        var left = loader.Skipped.Select(s => s.File).ToHashSet(StringComparer.Ordinal);
+        var sources = CategorySources(assets, sceneFile).Where(s => s.IncludeFile == null || !left.Contains(s.IncludeFile)).ToList();
+        var pictures = new PictureProblems(assets);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var child in databases.Children)
         {
+            var source = sources.FirstOrDefault(s => s.Name == child.Name) ?? new CategorySource(child.Name, sceneFile, "DATABASES/" + child.Name, null);
+            sources.Remove(source);
             var db = child.GetComponent<Word_Database>();
-            var where = $"category '{child.Name}'";
             if (db == null)
             {
-                problems.Add($"{sceneFile}: DATABASES/{child.Name}: no category database on this object");
+                problems.Add($"{source.ObjectFile}: DATABASES/{child.Name}: no category database on this object");
                 continue;
             }
 
             if (!names.Add(child.Name))
             {
-                problems.Add($"{sceneFile}: DATABASES/{child.Name}: two categories have this name; their progress would be shared");
+                problems.Add($"{source.ObjectFile}: DATABASES/{child.Name}: two categories have this name; their progress would be shared");
             }
 
-            CheckCategory(db, where, problems);
+            CheckCategory(db, source, pictures, problems);
         }
 
-        while (assets.Problems.TryDequeue(out var p))
-        {
-            problems.Add(p);
-        }
-
-        // Decode every picture once so that broken files show up.
-        foreach (var child in databases.Children)
-        {
-            var db = child.GetComponent<Word_Database>();
-            if (db == null)
-            {
-                continue;
-            }
-
-            foreach (var sprite in db.image)
-            {
-                _ = sprite?.texture;
-            }
-        }
-
-        while (assets.Problems.TryDequeue(out var p))
-        {
-            problems.Add(p);
-        }
-
+        // Anything else the asset store met (sounds and sprites of the screens).
+        problems.AddRange(pictures.Unclaimed());
         return problems;
     }
 
-    private static void CheckCategory(Word_Database db, string where, List<string> problems)
-    {
-        var count = db.words_List.Length;
-        if (count == 0)
-        {
-            problems.Add($"{where}: the category has no words");
-        }
-
-        Shorter(where, "image", db.image.Length, count, problems);
-        for (var lang = 1; lang < 14; lang++)
-        {
-            var list = db.WordList(lang)!;
-            if (list.Length > 1 || (list.Length == 1 && !string.IsNullOrEmpty(list[0])))
-            {
-                Shorter(where, "language" + lang.ToString(CultureInfo.InvariantCulture), list.Length, count, problems);
-            }
-        }
-
-        if (db.showInfoLaterOfSolveWord)
-        {
-            for (var lang = 0; lang < 14; lang++)
-            {
-                var words = db.WordList(lang)!;
-                if (lang > 0 && (words.Length == 0 || (words.Length == 1 && string.IsNullOrEmpty(words[0]))))
-                {
-                    continue;
-                }
-
-                Shorter(where, "languageInfoWord" + lang.ToString(CultureInfo.InvariantCulture), db.InfoList(lang)!.Length, count, problems);
-            }
-        }
-
-        for (var lang = 0; lang < 14; lang++)
-        {
-            var list = db.WordList(lang)!;
-            var listName = lang == 0 ? "words_List" : "language" + lang.ToString(CultureInfo.InvariantCulture);
-            for (var i = 0; i < list.Length; i++)
-            {
-                if (lang > 0 && list.Length == 1 && string.IsNullOrEmpty(list[0]))
-                {
-                    break;
-                }
-
-                foreach (var p in WordProblems(list[i] ?? "", i + 1))
-                {
-                    problems.Add($"{where}: {listName}[{i}] \"{list[i]}\": {p}");
-                }
-            }
-        }
-
-        for (var i = 0; i < Math.Min(count, db.image.Length); i++)
-        {
-            if (db.image[i] == null)
-            {
-                problems.Add($"{where}: image[{i}]: WORD WITHOUT IMAGE: Word #{i + 1}");
-            }
-        }
-    }
-
-    /// <summary>The content errors the level start and the board layout log for a word.</summary>
+    /// <summary>The content errors the level start and the board layout log for a word, and what else the board cannot show well.</summary>
     public static IEnumerable<string> WordProblems(string word, int number)
     {
+        ArgumentNullException.ThrowIfNull(word);
         var n = number.ToString(CultureInfo.InvariantCulture);
         if (word.Length == 0)
         {
@@ -176,13 +120,13 @@ public static class ContentCheck
             yield break;
         }
 
-        if (word.Length >= 24)
+        if (word.Length > MaxWordLength)
         {
             yield return "ERROR IN WORD: #" + n + ", THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS";
             yield break;
         }
 
-        var first = word.IndexOf('/');
+        var first = word.IndexOf('/', StringComparison.Ordinal);
         if (first >= 12)
         {
             yield return "ERROR IN WORD: #" + n + ", YOU JUST CAN ADD AN SLASH '/' BEFORE OF THE LETTER 12 OF YOUR WORD.";
@@ -194,17 +138,369 @@ public static class ContentCheck
             yield return "YOU CAN'T HAVE MORE THAN 1 SLASH '/' IN THE WORD";
         }
 
+        if (word.All(c => c is ' ' or '/'))
+        {
+            yield return "the word has no letters, so nothing can be answered";
+            yield break;
+        }
+
+        if (word[0] is ' ' or '/')
+        {
+            yield return "the word starts with a space or '/', which leaves an empty place at the start of its row";
+        }
+
         if (word[^1] is ' ' or '/')
         {
             yield return "the word ends in a space or '/', which leaves its last place without an answer field";
         }
+
+        foreach (var p in CharacterProblems(word))
+        {
+            yield return p;
+        }
     }
 
-    private static void Shorter(string where, string list, int length, int count, List<string> problems)
+    /// <summary>Characters that the board splits, cannot draw, or shows among filler letters A to Z where they stand out.</summary>
+    private static IEnumerable<string> CharacterProblems(string word)
     {
-        if (length < count)
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < word.Length; i++)
         {
-            problems.Add($"{where}: {list} has {length} entries, fewer than the {count} words of words_List");
+            var c = word[i];
+            var code = "U+" + ((int)c).ToString("X4", CultureInfo.InvariantCulture);
+            string? problem = null;
+            if (char.IsSurrogate(c))
+            {
+                problem = $"character {code} at {i} is half of a character outside the basic plane: the board gives each half a tile of its own";
+            }
+            else if (char.IsControl(c))
+            {
+                problem = $"character {code} at {i} is a control character, which no tile can show";
+            }
+            else if (CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+            {
+                problem = $"character {code} at {i} is a combining mark: the board gives it a tile of its own, apart from its letter";
+            }
+            else if (char.IsWhiteSpace(c) && c != ' ')
+            {
+                problem = $"character {code} at {i} is a space other than ' ': the board takes it for a letter";
+            }
+            else if (char.IsLetter(c) && c > '\u024F')
+            {
+                problem = $"letter '{c}' ({code}) at {i} is not a Latin letter: the filler letters are A to Z and the bundled font may not draw it";
+            }
+
+            if (problem != null && reported.Add(code))
+            {
+                yield return problem;
+            }
+        }
+    }
+
+    private static void CheckCategory(Word_Database db, CategorySource source, PictureProblems pictures, List<string> problems)
+    {
+        var file = source.File;
+        void Add(string place, string text) => problems.Add($"{file}: {place}: {text}");
+
+        var count = db.words_List.Length;
+        if (count == 0)
+        {
+            Add("words_List", "the category has no words");
+        }
+
+        Amount("coinsWinedByWord", db.coinsWinedByWord);
+        Amount("coinsToShowOneLetter", db.coinsToShowOneLetter);
+        Amount("coinsToSolveWord", db.coinsToSolveWord);
+        Amount("startWithCoins", db.startWithCoins);
+
+        Lengths("image", db.image.Length);
+        for (var lang = 1; lang < 14; lang++)
+        {
+            if (InUse(db.WordList(lang)!))
+            {
+                Lengths("language" + Num(lang), db.WordList(lang)!.Length);
+            }
+        }
+
+        if (db.showInfoLaterOfSolveWord)
+        {
+            for (var lang = 0; lang < 14; lang++)
+            {
+                if (lang == 0 || InUse(db.WordList(lang)!))
+                {
+                    Lengths("languageInfoWord" + Num(lang), db.InfoList(lang)!.Length);
+                }
+            }
+        }
+
+        for (var lang = 0; lang < 14; lang++)
+        {
+            var list = db.WordList(lang)!;
+            if (lang > 0 && !InUse(list))
+            {
+                continue;
+            }
+
+            var listName = lang == 0 ? "words_List" : "language" + Num(lang);
+            for (var i = 0; i < list.Length; i++)
+            {
+                var word = list[i];
+                if (word == null)
+                {
+                    Add($"{listName}[{i}]", "the entry is null, not a word");
+                    continue;
+                }
+
+                foreach (var p in WordProblems(word, i + 1))
+                {
+                    Add($"{listName}[{i}] \"{Shorten(word)}\"", p);
+                }
+            }
+        }
+
+        var paths = source.ImagePaths;
+        for (var i = 0; i < db.image.Length; i++)
+        {
+            var path = paths != null && i < paths.Count ? paths[i] : null;
+            var place = path != null ? $"image[{i}] \"{Shorten(path)}\"" : $"image[{i}]";
+            foreach (var p in pictures.Of(db.image[i], path))
+            {
+                Add(place, p);
+            }
+
+            if (db.image[i] == null && i < count)
+            {
+                Add(place, "WORD WITHOUT IMAGE: Word #" + Num(i + 1));
+            }
+        }
+
+        void Amount(string name, int value)
+        {
+            if (value < 0)
+            {
+                Add(name, $"{Num(value)} coins: a coin amount cannot be negative (the balance could fall below zero)");
+            }
+            else if (value > MaxCoinAmount)
+            {
+                Add(name, $"{Num(value)} coins: amounts above {Num(MaxCoinAmount)} can overflow the balance");
+            }
+        }
+
+        void Lengths(string list, int length)
+        {
+            if (length < count)
+            {
+                Add(list, $"has {Num(length)} entries, fewer than the {Num(count)} words of words_List");
+            }
+            else if (length > count)
+            {
+                Add(list, $"has {Num(length)} entries, more than the {Num(count)} words of words_List; the extra ones are never shown");
+            }
+        }
+    }
+
+    /// <summary>A language list counts once it holds more than the single empty entry every unused list has.</summary>
+    private static bool InUse(string[] list) => list.Length > 1 || (list.Length == 1 && !string.IsNullOrEmpty(list[0]));
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A long text cut for a message line, with its length.</summary>
+    private static string Shorten(string s) => s.Length <= 40 ? s : string.Concat(s.AsSpan(0, 37), "...(", Num(s.Length), " characters)");
+
+    /// <summary>Where a category's settings come from: its include file, else the object file that sets them.</summary>
+    private sealed record CategorySource(string Name, string ObjectFile, string Place, string? IncludeFile)
+    {
+        public string File => IncludeFile ?? ObjectFile + ": " + Place;
+
+        /// <summary>The picture paths exactly as the category file writes them (null for an entry that is not a path).</summary>
+        public IReadOnlyList<string?>? ImagePaths { get; init; }
+    }
+
+    /// <summary>
+    /// The include file of every category database under "DATABASES", found by reading the scene's object files
+    /// the way the loader does. Files that cannot be read are left to the loader, which reports them.
+    /// </summary>
+    private static List<CategorySource> CategorySources(AssetStore assets, string sceneFile)
+    {
+        var result = new List<CategorySource>();
+        var scene = ReadJson(assets, sceneFile);
+        if (scene == null)
+        {
+            return result;
+        }
+
+        using (scene)
+        {
+            var files = new List<(string File, JsonElement Root)> { (sceneFile, scene.RootElement) };
+            var opened = new List<JsonDocument>();
+            try
+            {
+                if (scene.RootElement.ValueKind == JsonValueKind.Object && scene.RootElement.TryGetProperty("objectFiles", out var of) && of.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var f in of.EnumerateArray())
+                    {
+                        if (f.ValueKind == JsonValueKind.String && ReadJson(assets, f.GetString()!) is { } doc)
+                        {
+                            opened.Add(doc);
+                            files.Add((f.GetString()!, doc.RootElement));
+                        }
+                    }
+                }
+
+                foreach (var (file, root) in files)
+                {
+                    foreach (var child in DatabaseChildren(root))
+                    {
+                        var name = child.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+                        var include = IncludeOf(child);
+                        result.Add(new CategorySource(name, file, "DATABASES/" + name, include)
+                        {
+                            ImagePaths = include != null ? ImagePathsIn(assets, include) : ImagePathsOf(child),
+                        });
+                    }
+                }
+            }
+            finally
+            {
+                opened.ForEach(d => d.Dispose());
+            }
+        }
+
+        return result;
+    }
+
+    private static IEnumerable<JsonElement> DatabaseChildren(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            yield break;
+        }
+
+        foreach (var o in objects.EnumerateArray())
+        {
+            if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString() == "DATABASES"
+                && o.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var c in children.EnumerateArray())
+                {
+                    if (c.ValueKind == JsonValueKind.Object)
+                    {
+                        yield return c;
+                    }
+                }
+            }
+        }
+    }
+
+    private static string? IncludeOf(JsonElement child)
+    {
+        if (!child.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(Word_Database)
+                && c.TryGetProperty("$include", out var inc) && inc.ValueKind == JsonValueKind.String)
+            {
+                return inc.GetString();
+            }
+        }
+
+        return null;
+    }
+
+    private static List<string?>? ImagePathsOf(JsonElement settings)
+    {
+        if (settings.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in comps.EnumerateArray())
+            {
+                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("image", out _))
+                {
+                    return ImagePathsOf(c);
+                }
+            }
+        }
+
+        if (!settings.TryGetProperty("image", out var images) || images.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+
+        return images.EnumerateArray().Select(e => e.ValueKind switch
+        {
+            JsonValueKind.String => e.GetString(),
+            JsonValueKind.Object when e.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String => p.GetString(),
+            _ => null,
+        }).ToList();
+    }
+
+    private static List<string?>? ImagePathsIn(AssetStore assets, string include)
+    {
+        using var doc = ReadJson(assets, include);
+        return doc == null || doc.RootElement.ValueKind != JsonValueKind.Object ? null : ImagePathsOf(doc.RootElement);
+    }
+
+    private static JsonDocument? ReadJson(AssetStore assets, string relative)
+    {
+        var full = assets.Resolve(relative, out _);
+        if (full == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return SceneLoader.ParseJson(File.ReadAllText(full));
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// What the asset store reported for each picture path (missing, refused, not a PNG, too large, not
+    /// decodable), handed to the first category entry that uses the path.
+    /// </summary>
+    private sealed class PictureProblems(AssetStore assets)
+    {
+        private readonly List<string> _pending = [];
+
+        public IEnumerable<string> Of(Sprite? sprite, string? path)
+        {
+            if (sprite != null)
+            {
+                // Decode once, so that a file with a good header and broken pixels shows up too.
+                _ = sprite.texture;
+            }
+
+            Drain();
+            if (path == null)
+            {
+                return [];
+            }
+
+            var quoted = "'" + path + "'";
+            var mine = _pending.Where(p => p.Contains(quoted, StringComparison.Ordinal)).ToList();
+            _pending.RemoveAll(mine.Contains);
+            return mine;
+        }
+
+        public IEnumerable<string> Unclaimed()
+        {
+            Drain();
+            return _pending;
+        }
+
+        private void Drain()
+        {
+            while (assets.Problems.TryDequeue(out var p))
+            {
+                _pending.Add(p);
+            }
         }
     }
 }

@@ -21,6 +21,13 @@ public sealed class SceneLoadException : Exception
         ObjectPath = objectPath;
     }
 
+    public SceneLoadException(string file, string objectPath, string message, Exception inner)
+        : base($"{file}: {(objectPath.Length > 0 ? objectPath + ": " : "")}{message}", inner)
+    {
+        File = file;
+        ObjectPath = objectPath;
+    }
+
     public SceneLoadException()
     {
         File = "";
@@ -73,7 +80,12 @@ public sealed class SceneLoader
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly List<JsonDocument> _documents = [];
+    private readonly List<SceneLoadException> _skipped = [];
     private string _file = "";
+
+    // Where the loader is, for the message of a file that breaks it somewhere no check expected.
+    private string _path = "";
+    private string _field = "";
 
     static SceneLoader()
     {
@@ -84,6 +96,15 @@ public sealed class SceneLoader
     {
         _assets = assets;
     }
+
+    /// <summary>
+    /// When true, an object outside the templates whose component includes a file that cannot be used is
+    /// left out of the scene (with its children) instead of failing the load; <see cref="Skipped"/> says why.
+    /// </summary>
+    public bool SkipBrokenIncludes { get; init; }
+
+    /// <summary>The objects left out by <see cref="SkipBrokenIncludes"/>, one exception each, in scene order.</summary>
+    public IReadOnlyList<SceneLoadException> Skipped => _skipped;
 
     /// <summary>Makes the component classes of an assembly known to scene files by their class name.</summary>
     public static void RegisterComponents(Assembly assembly)
@@ -109,61 +130,21 @@ public sealed class SceneLoader
     }
 
     /// <summary>Reads a scene file (a path relative to the assets folder).</summary>
+    /// <exception cref="SceneLoadException">The file, or one it names, cannot be used; the message names the file and the place.</exception>
     public SceneDescription Load(string relativePath)
     {
+        _skipped.Clear();
         try
         {
-            var root = Parse(relativePath);
-            var file = relativePath;
-            var name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : Path.GetFileNameWithoutExtension(relativePath);
-
-            if (root.TryGetProperty("templateFiles", out var tf))
-            {
-                foreach (var f in tf.EnumerateArray())
-                {
-                    var tfile = f.GetString() ?? throw new SceneLoadException(file, "", "templateFiles holds a non-string entry");
-                    var troot = Parse(tfile);
-                    CollectTemplates(troot, tfile);
-                }
-            }
-
-            CollectTemplates(root, file);
-            foreach (var tname in _templateSources.Keys.ToList())
-            {
-                GetTemplate(tname, file, "");
-            }
-
-            _file = file;
-            var roots = new List<SceneObject>();
-            if (root.TryGetProperty("objects", out var objects))
-            {
-                foreach (var o in objects.EnumerateArray())
-                {
-                    roots.Add(BuildObject(o, null, ""));
-                }
-            }
-
-            // Further top-level objects, one file per screen region, in the listed order.
-            if (root.TryGetProperty("objectFiles", out var of))
-            {
-                foreach (var f in of.EnumerateArray())
-                {
-                    var ofile = f.GetString() ?? throw new SceneLoadException(file, "", "objectFiles holds a non-string entry");
-                    var oroot = Parse(ofile);
-                    _file = ofile;
-                    if (oroot.TryGetProperty("objects", out var more))
-                    {
-                        foreach (var o in more.EnumerateArray())
-                        {
-                            roots.Add(BuildObject(o, null, ""));
-                        }
-                    }
-
-                    _file = file;
-                }
-            }
-
-            return new SceneDescription(name, roots, new Dictionary<string, ObjectTemplate>(_templates));
+            return LoadUnguarded(relativePath);
+        }
+        catch (SceneLoadException)
+        {
+            throw;
+        }
+        catch (Exception ex) when (IsContentFault(ex))
+        {
+            throw Fault(ex);
         }
         finally
         {
@@ -174,6 +155,109 @@ public sealed class SceneLoader
 
             _documents.Clear();
         }
+    }
+
+    /// <summary>
+    /// Exceptions that a value of the wrong kind, size or shape makes the JSON reader, the converters or the
+    /// engine's setters throw. Anything else is a fault of the program, not of the file, and is not hidden.
+    /// </summary>
+    private static bool IsContentFault(Exception ex) =>
+        ex is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException or OverflowException
+            or IndexOutOfRangeException or InvalidCastException or JsonException or IOException or UnauthorizedAccessException
+            or NotSupportedException or TargetInvocationException or InvalidDataException;
+
+    private SceneLoadException Fault(Exception ex)
+    {
+        var what = ex is TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
+        return new SceneLoadException(_file, _path, (_field.Length > 0 ? _field + ": " : "") + what, ex);
+    }
+
+    private SceneDescription LoadUnguarded(string relativePath)
+    {
+        _file = relativePath;
+        var root = Parse(relativePath);
+        var file = relativePath;
+        var name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : Path.GetFileNameWithoutExtension(relativePath);
+
+        if (root.TryGetProperty("templateFiles", out var tf))
+        {
+            foreach (var f in Items(tf, "templateFiles"))
+            {
+                var tfile = f.ValueKind == JsonValueKind.String ? f.GetString()! : throw new SceneLoadException(file, "", "templateFiles holds a non-string entry");
+                var troot = Parse(tfile);
+                _file = tfile;
+                CollectTemplates(troot, tfile);
+                _file = file;
+            }
+        }
+
+        CollectTemplates(root, file);
+        foreach (var tname in _templateSources.Keys.ToList())
+        {
+            GetTemplate(tname, file, "");
+        }
+
+        _file = file;
+        var roots = new List<SceneObject>();
+        if (root.TryGetProperty("objects", out var objects))
+        {
+            foreach (var o in Items(objects, "objects"))
+            {
+                AddIfKept(roots, BuildObject(o, null, ""));
+            }
+        }
+
+        // Further top-level objects, one file per screen region, in the listed order.
+        if (root.TryGetProperty("objectFiles", out var of))
+        {
+            foreach (var f in Items(of, "objectFiles"))
+            {
+                var ofile = f.ValueKind == JsonValueKind.String ? f.GetString()! : throw new SceneLoadException(file, "", "objectFiles holds a non-string entry");
+                var oroot = Parse(ofile);
+                _file = ofile;
+                if (oroot.TryGetProperty("objects", out var more))
+                {
+                    foreach (var o in Items(more, "objects"))
+                    {
+                        AddIfKept(roots, BuildObject(o, null, ""));
+                    }
+                }
+
+                _file = file;
+            }
+        }
+
+        return new SceneDescription(name, roots, new Dictionary<string, ObjectTemplate>(_templates));
+    }
+
+    private static void AddIfKept(List<SceneObject> roots, SceneObject? o)
+    {
+        if (o != null)
+        {
+            roots.Add(o);
+        }
+    }
+
+    /// <summary>The entries of a list setting; anything else is an error of the file being read.</summary>
+    private IEnumerable<JsonElement> Items(JsonElement list, string what)
+    {
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneLoadException(_file, _path, $"{what}: expected a list, found {list.ValueKind}");
+        }
+
+        return list.EnumerateArray();
+    }
+
+    /// <summary>An entry that must be a JSON object (an object, a component, a template).</summary>
+    private JsonElement Node(JsonElement e, string what)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneLoadException(_file, _path, $"{what}: expected an object {{ ... }}, found {e.ValueKind}");
+        }
+
+        return e;
     }
 
     private JsonElement Parse(string relativePath)
@@ -194,9 +278,9 @@ public sealed class SceneLoader
         {
             throw new SceneLoadException(relativePath, "", $"line {(ex.LineNumber ?? 0) + 1}: {ex.Message}");
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new SceneLoadException(relativePath, "", ex.Message);
+            throw new SceneLoadException(relativePath, "", ex.Message, ex);
         }
     }
 
@@ -207,9 +291,10 @@ public sealed class SceneLoader
             return;
         }
 
-        foreach (var t in templates.EnumerateArray())
+        foreach (var item in Items(templates, "templates"))
         {
-            var name = t.TryGetProperty("name", out var n) ? n.GetString() : null;
+            var t = Node(item, "a template");
+            var name = t.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
             if (string.IsNullOrEmpty(name))
             {
                 throw new SceneLoadException(file, "", "a template has no name");
@@ -241,25 +326,33 @@ public sealed class SceneLoader
             throw new SceneLoadException(file, path, $"template '{name}' contains itself");
         }
 
-        var saved = _file;
+        var (savedFile, savedPath, savedField) = (_file, _path, _field);
         _file = _templateFiles[name];
-        var root = BuildObject(source, null, "");
-        _file = saved;
+
+        // Objects inside a template are never left out, so the root is always built.
+        var root = BuildObject(source, null, "")!;
+        (_file, _path, _field) = (savedFile, savedPath, savedField);
         _building.Remove(name);
         var template = new ObjectTemplate(name, root);
         _templates[name] = template;
         return template;
     }
 
-    private SceneObject BuildObject(JsonElement e, SceneObject? parent, string parentPath)
+    /// <summary>Builds an object and its children; null when <see cref="SkipBrokenIncludes"/> left it out.</summary>
+    private SceneObject? BuildObject(JsonElement element, SceneObject? parent, string parentPath)
     {
-        var name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+        _path = parentPath;
+        _field = "";
+        var e = Node(element, "an object");
+        var name = e.TryGetProperty("name", out var n) ? Text(n, "name") : "";
         SceneObject o;
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        _path = path;
         if (e.TryGetProperty("template", out var tn))
         {
-            var tname = tn.GetString() ?? "";
+            var tname = Text(tn, "template");
             var template = GetTemplate(tname, _file, path);
+            _path = path;
             o = SceneObjectCloner.ClonePrototype(template.Root);
             if (name.Length > 0)
             {
@@ -269,6 +362,7 @@ public sealed class SceneLoader
             {
                 name = o.Name;
                 path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+                _path = path;
             }
         }
         else
@@ -283,6 +377,7 @@ public sealed class SceneLoader
 
         foreach (var prop in e.EnumerateObject())
         {
+            _field = prop.Name;
             switch (prop.Name)
             {
                 case "name":
@@ -291,7 +386,7 @@ public sealed class SceneLoader
                 case "children":
                     break;
                 case "active":
-                    o.SetActiveRaw(prop.Value.GetBoolean());
+                    o.SetActiveRaw(Bool(prop.Value, "active"));
                     break;
                 case "position":
                     o.LocalPosition = ReadVector3(prop.Value, path, Vector3.Zero);
@@ -314,19 +409,27 @@ public sealed class SceneLoader
             }
         }
 
+        _field = "";
         if (e.TryGetProperty("components", out var comps))
         {
-            foreach (var c in comps.EnumerateArray())
+            foreach (var c in Items(comps, "components"))
             {
-                o.AttachComponent(BuildComponent(c, path));
+                var component = BuildComponentOrSkip(c, path);
+                if (component == null)
+                {
+                    return null;
+                }
+
+                o.AttachComponent(component);
             }
         }
 
         if (e.TryGetProperty("children", out var children))
         {
-            foreach (var c in children.EnumerateArray())
+            foreach (var c in Items(children, "children"))
             {
                 BuildObject(c, o, path);
+                _path = path;
             }
         }
 
@@ -334,9 +437,45 @@ public sealed class SceneLoader
         return o;
     }
 
-    private Component BuildComponent(JsonElement e, string path)
+    /// <summary>
+    /// A component; or, for an object outside the templates whose component includes a file that cannot be
+    /// used, null when such objects are to be left out (the reason is kept in <see cref="Skipped"/>).
+    /// </summary>
+    private Component? BuildComponentOrSkip(JsonElement c, string path)
     {
-        var typeName = e.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+        var skippable = SkipBrokenIncludes && _building.Count == 0 && c.ValueKind == JsonValueKind.Object && c.TryGetProperty("$include", out _);
+        if (!skippable)
+        {
+            return BuildComponent(c, path);
+        }
+
+        var file = _file;
+        try
+        {
+            return BuildComponent(c, path);
+        }
+        catch (Exception ex) when (ex is SceneLoadException || IsContentFault(ex))
+        {
+            var reason = ex as SceneLoadException ?? Fault(ex);
+            _skipped.Add(reason);
+            Log.Error($"{reason.Message}; the object {path} is left out");
+            _file = file;
+            _path = path;
+            _field = "";
+            return null;
+        }
+    }
+
+    private string Text(JsonElement v, string what) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new SceneLoadException(_file, _path, $"{what}: expected a text, found {v.ValueKind}");
+
+    private bool Bool(JsonElement v, string what) =>
+        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new SceneLoadException(_file, _path, $"{what}: expected true or false, found {v.ValueKind}");
+
+    private Component BuildComponent(JsonElement element, string path)
+    {
+        var e = Node(element, "a component");
+        var typeName = e.TryGetProperty("type", out var t) ? Text(t, "type") : "";
         var type = FindComponentType(typeName) ?? throw new SceneLoadException(_file, path, $"unknown component '{typeName}'");
         Component component;
         try
@@ -350,7 +489,7 @@ public sealed class SceneLoader
 
         if (e.TryGetProperty("$include", out var inc))
         {
-            var file = inc.GetString() ?? "";
+            var file = Text(inc, "$include");
             var saved = _file;
             var included = Parse(file);
             _file = file;
@@ -364,8 +503,10 @@ public sealed class SceneLoader
 
     private void ApplyFields(Component component, Type type, JsonElement e, string path)
     {
+        _path = path;
         foreach (var prop in e.EnumerateObject())
         {
+            _field = prop.Name;
             if (prop.Name is "type" or "$include")
             {
                 continue;
@@ -373,7 +514,7 @@ public sealed class SceneLoader
 
             if (prop.Name == "enabled")
             {
-                component.enabled = prop.Value.GetBoolean();
+                component.enabled = Bool(prop.Value, "enabled");
                 continue;
             }
 
@@ -386,11 +527,13 @@ public sealed class SceneLoader
             {
                 throw;
             }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException)
+            catch (Exception ex) when (IsContentFault(ex))
             {
-                throw new SceneLoadException(_file, path, $"{type.Name}.{prop.Name}: {ex.Message}");
+                throw new SceneLoadException(_file, path, $"{type.Name}.{_field}: {ex.Message}", ex);
             }
         }
+
+        _field = "";
     }
 
     private static FieldInfo? FindField(Type type, string name)
@@ -543,9 +686,11 @@ public sealed class SceneLoader
             var i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                arr.SetValue(Convert(item, elementType, path, field), i++);
+                _field = field + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+                arr.SetValue(Convert(item, elementType, path, _field), i++);
             }
 
+            _field = field;
             return arr;
         }
 

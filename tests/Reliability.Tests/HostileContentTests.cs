@@ -1,0 +1,202 @@
+using PicQuiz.Game;
+using PicQuiz.Game.content;
+using PicQuiz.Platform.Storage;
+using PicQuiz.Reliability.Tests.Support;
+using Xunit.Abstractions;
+
+namespace PicQuiz.Reliability.Tests;
+
+/// <summary>
+/// Content with designer mistakes: the content check names each mistake with its file and place, and the
+/// game starts on such content, plays every level it can and never fails a step.
+/// </summary>
+public sealed class HostileContentTests(ITestOutputHelper output)
+{
+    /// <summary>(file, place, what) of every mistake the hostile content holds.</summary>
+    public static TheoryData<string, string, string> Mistakes => new()
+    {
+        { "categories/Broken.json", "line 2", "(the category is left out)" },
+        { "categories/Wrong.json", "coinsWinedByWord", "(the category is left out)" },
+        { "categories/Missing.json", "", "is missing (the category is left out)" },
+        { "../categories/Good.json", "", "points outside the assets folder (refused) (the category is left out)" },
+        { "categories/Lengths.json", "language1", "has 2 entries, fewer than the 3 words" },
+        { "categories/Lengths.json", "image", "has 2 entries, fewer than the 3 words" },
+        { "categories/Lengths.json", "languageInfoWord0", "has 4 entries, more than the 3 words" },
+        { "categories/Words.json", "words_List[0]", "the word is empty" },
+        { "categories/Words.json", "words_List[2]", "THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS" },
+        { "categories/Words.json", "words_List[3]", "ERROR IN WORD: #4, THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS" },
+        { "categories/Words.json", "words_List[4] \"AB/CD/EF\"", "YOU CAN'T HAVE MORE THAN 1 SLASH '/' IN THE WORD" },
+        { "categories/Words.json", "words_List[5] \"A/B/C/D/E/F\"", "YOU CAN'T HAVE MORE THAN 1 SLASH '/' IN THE WORD" },
+        { "categories/Words.json", "words_List[6]", "YOU JUST CAN ADD AN SLASH '/' BEFORE OF THE LETTER 12" },
+        { "categories/Words.json", "words_List[7] \"ЖУК\"", "is not a Latin letter" },
+        { "categories/Words.json", "words_List[8]", "outside the basic plane" },
+        { "categories/Words.json", "words_List[9]", "combining mark" },
+        { "categories/Words.json", "words_List[10]", "starts with a space" },
+        { "categories/Words.json", "words_List[11]", "ends in a space or '/'" },
+        { "categories/Words.json", "words_List[13]", "has no letters" },
+        { "categories/Words.json", "words_List[14]", "control character" },
+        { "categories/Empty.json", "words_List", "the category has no words" },
+        { "categories/Pictures.json", "image[0] \"pictures/nope.png\"", "asset 'pictures/nope.png' is missing" },
+        { "categories/Pictures.json", "image[1] \"pictures/fake.png\"", "is not a PNG image" },
+        { "categories/Pictures.json", "image[2] \"pictures/huge.png\"", "5000x5000, larger than 4096 pixels on a side (refused)" },
+        { "categories/Pictures.json", "image[3] \"../outside.png\"", "points outside the assets folder (refused)" },
+        { "categories/Pictures.json", "image[4] \"/etc/hostname\"", "is not a relative path inside the assets folder" },
+        { "categories/Pictures.json", "image[5] \"pictures/broken.png\"", "could not be decoded" },
+        { "categories/Pictures.json", "image[6]", "WORD WITHOUT IMAGE: Word #7" },
+        { "categories/Coins.json", "coinsToSolveWord", "cannot be negative" },
+        { "categories/Coins.json", "startWithCoins", "cannot be negative" },
+        { "categories/Coins.json", "coinsWinedByWord", "can overflow the balance" },
+        { "scenes/objects/databases.jsonc", "DATABASES/Dup", "two categories have this name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void The_content_check_names_each_mistake_with_its_file_and_place(string file, string place, string what)
+    {
+        using var content = new HostileContent(withUnreadableFiles: true);
+
+        var problems = ContentCheck.Check(content.Root);
+
+        Assert.Contains(problems, p => p.StartsWith(file + ":", StringComparison.Ordinal) && p.Contains(place, StringComparison.Ordinal) && p.Contains(what, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Sound_content_has_no_problems_and_words_the_board_lays_out_are_not_reported()
+    {
+        using var content = new HostileContent(withUnreadableFiles: true);
+
+        var problems = ContentCheck.Check(content.Root);
+
+        Assert.DoesNotContain(problems, p => p.StartsWith("categories/Good.json", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("words_List[1]", StringComparison.Ordinal) || p.Contains("words_List[12]", StringComparison.Ordinal));
+        Assert.Empty(ContentCheck.Check(Repo.Assets));
+    }
+
+    [Fact]
+    public void The_content_check_command_lists_the_mistakes_and_exits_with_1()
+    {
+        using var content = new HostileContent(withUnreadableFiles: true);
+
+        var (exit, stdout, stderr) = GameProcess.Run("check-content", "--assets", content.Root);
+        output.WriteLine(stdout);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("categories/Broken.json: line 2", stdout, StringComparison.Ordinal);
+        Assert.Contains("categories/Pictures.json: image[3] \"../outside.png\": asset path '../outside.png' points outside the assets folder (refused)", stdout, StringComparison.Ordinal);
+        Assert.Contains("problem(s) found", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", stderr, StringComparison.Ordinal);
+    }
+
+    /// <summary>Every level of the readable hostile categories, played: every tile, every field, help, the picture and next.</summary>
+    [Fact]
+    public void Every_level_of_hostile_content_starts_and_plays_without_a_failed_step()
+    {
+        using var content = new HostileContent(withUnreadableFiles: false);
+        var categories = GameContent.Read(content.Root).Categories;
+        var levels = 0;
+        foreach (var category in categories)
+        {
+            for (var index = -1; index <= category.Words.Length; index++)
+            {
+                using var world = new PlayWorld(new MemoryPreferenceStore(), content.Root, new GameStart { OpenCategory = category.Name, OpenIndex = index, AdSettings = "fill=0" }, seed: index + 3);
+                world.Step(3);
+                var context = $"{category.Name} #{index}";
+                PlayEverything(world);
+                Assert.True(world.Failures.Count == 0, $"{context}: {world.FailureText}");
+                levels++;
+            }
+        }
+
+        Assert.True(levels > 30);
+    }
+
+    [Fact]
+    public void A_random_player_on_hostile_content_never_fails_a_step()
+    {
+        using var content = new HostileContent(withUnreadableFiles: false);
+        var seed = LongRun.Seed(4242);
+        var random = new Random(seed);
+        using var world = new PlayWorld(new MemoryPreferenceStore(), content.Root, new GameStart { AdSettings = "fill=0" }, seed: seed);
+        var frames = LongRun.Size(20_000, 200_000);
+        var screens = new HashSet<float>();
+        while (world.Engine.FrameCount < frames && world.Failures.Count == 0)
+        {
+            var targets = world.Hittable();
+            if (targets.Count > 0 && random.Next(3) > 0)
+            {
+                world.Tap(targets[random.Next(targets.Count)]);
+            }
+            else
+            {
+                world.TapScreen(random.Next(world.Engine.ScreenWidth), random.Next(world.Engine.ScreenHeight));
+            }
+
+            world.Step(random.Next(0, 5));
+            screens.Add(world.Engine.Find("Main Camera")!.Position.X);
+        }
+
+        Assert.True(world.Failures.Count == 0, $"seed {seed}: {world.FailureText}");
+        Assert.Contains(0f, screens);
+    }
+
+    [Fact]
+    public void The_game_on_content_with_unreadable_category_files_names_them_and_never_crashes()
+    {
+        using var content = new HostileContent(withUnreadableFiles: true);
+        using var data = new TempDir();
+
+        var (exit, _, stderr) = GameProcess.Run("--headless", "--assets", content.Root, "--data-dir", data.Path, "--frames", "120", "--ads", "fill=0");
+
+        // Either the broken categories are left out and the game plays, or it stops at once saying which file and where.
+        Assert.DoesNotContain("Unhandled exception", stderr, StringComparison.Ordinal);
+        Assert.True(exit is 0 or 1, $"exit code {exit}: {stderr}");
+        Assert.Contains("categories/Broken.json: line 2", stderr, StringComparison.Ordinal);
+        if (exit == 0)
+        {
+            Assert.Contains("categories/Wrong.json", stderr, StringComparison.Ordinal);
+        }
+    }
+
+    private static void PlayEverything(PlayWorld world)
+    {
+        var controller = world.Controller;
+        foreach (var tile in controller?.Tiles.ToList() ?? [])
+        {
+            if (tile is { IsLive: true } t && world.Hittable().Contains(t))
+            {
+                world.Tap(t);
+            }
+        }
+
+        foreach (var field in controller?.AnswerFieldObjects.ToList() ?? [])
+        {
+            if (field is { IsLive: true } f && world.Hittable().Contains(f))
+            {
+                world.Tap(f);
+            }
+        }
+
+        foreach (var name in new[] { "HelpAddLetter", "ButtonOk", "HelpSolveWord", "ButtonOk", "Image", "Image", "ShareButton", "HelpAddLetter", "ButtonNo" })
+        {
+            world.Tap(name);
+            world.Step(4);
+        }
+
+        world.Tap("ButtonNext");
+        world.Step(20);
+        PlayTilesOnce(world);
+        world.Step(30);
+    }
+
+    /// <summary>After the next level loaded: its tiles once more, so a level that follows a bad one is played too.</summary>
+    private static void PlayTilesOnce(PlayWorld world)
+    {
+        foreach (var tile in world.Controller?.Tiles.ToList() ?? [])
+        {
+            if (tile is { IsLive: true } t && world.Hittable().Contains(t))
+            {
+                world.Tap(t);
+            }
+        }
+    }
+}
