@@ -15,7 +15,13 @@ public sealed class AudioSource : Component
             return;
         }
 
-        Engine.SoundsPlayed.Add(clip.name);
+        // The record is for tests on the silent headless backend; a window plays for as long as the game
+        // runs, and the list would grow with every click.
+        if (Engine.Backend.IsHeadless)
+        {
+            Engine.SoundsPlayed.Add(clip.name);
+        }
+
         Engine.Backend.PlaySound(clip);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Scene;
@@ -8,10 +9,16 @@ namespace PicQuiz.Platform.Graphics;
 /// <summary>
 /// Turns the live scene into draw commands: every camera by depth, clearing its viewport, then the sprites,
 /// images and texts of the layers it culls in, ordered by sorting order, then farthest first (highest z),
-/// then scene order. Masks become clip rectangles. Allocates nothing in steady state.
+/// then scene order. Masks become clip rectangles. What lies wholly outside the viewport or its mask is left out.
+/// Allocates nothing in steady state.
 /// </summary>
 internal sealed class SceneRenderer
 {
+    // Sorting through a Comparison kept here: Array.Sort and List.Sort with an IComparer make a new
+    // delegate on every call, which was the only garbage of a steady frame.
+    private static readonly Comparison<Item> ItemComparison = ItemOrder.Instance.Compare;
+    private static readonly Comparison<Camera> CameraComparison = CameraOrder.Instance.Compare;
+
     private readonly List<Camera> _cameras = [];
     private Item[] _items = new Item[256];
     private int _count;
@@ -29,7 +36,7 @@ internal sealed class SceneRenderer
             }
         }
 
-        _cameras.Sort(CameraOrder.Instance);
+        CollectionsMarshal.AsSpan(_cameras).Sort(CameraComparison);
         _ = engine.Objects;
 
         foreach (var cam in _cameras)
@@ -51,7 +58,7 @@ internal sealed class SceneRenderer
                 continue;
             }
 
-            Array.Sort(_items, 0, _count, ItemOrder.Instance);
+            _items.AsSpan(0, _count).Sort(ItemComparison);
             list.Add(new DrawCommand { Kind = DrawKind.PushClip, Dest = view });
             var ppu = cam.PixelsPerUnit(sh);
             var camPos = cam.gameObject.Position;
@@ -62,6 +69,11 @@ internal sealed class SceneRenderer
             {
                 ref var item = ref _items[i];
                 var clip = ClipOf(item.Component.gameObject, camPos, centreX, centreY, ppu);
+                if (!MayShow(item.Component, camPos, centreX, centreY, ppu, clip == null ? view : Intersect(clip.Value, view)))
+                {
+                    continue;
+                }
+
                 if (!SameClip(clip, currentClip))
                 {
                     if (currentClip != null)
@@ -204,6 +216,75 @@ internal sealed class SceneRenderer
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// False when nothing of the component can show inside <paramref name="visible"/> (the camera's viewport, or
+    /// the mask clip inside it), which the backend would clip away anyway. Such items are left out, so the other
+    /// screen regions cost nothing to draw and their pictures are not decoded or uploaded until they come into view.
+    /// The bounds are generous: a rotated quad by its diagonal, a text by a box that holds it in any alignment.
+    /// </summary>
+    private static bool MayShow(Component c, Vector3 camPos, float cx, float cy, float ppu, Rect visible)
+    {
+        var o = c.gameObject;
+        var scale = o.WorldScale;
+        Vector2 size;
+        var rotated = false;
+        switch (c)
+        {
+            case SpriteRenderer sr:
+                size = sr.LocalSize * new Vector2(scale.X, scale.Y);
+                rotated = o.Rotation != Quaternion.Identity;
+                break;
+            case Image img:
+                size = img.size * new Vector2(scale.X, scale.Y);
+                rotated = o.Rotation != Quaternion.Identity;
+                break;
+            case TextBase t:
+            {
+                var box = t.size == Vector2.Zero ? new Vector2(100 * t.fontSize, t.fontSize * 2) : t.size;
+                box *= new Vector2(scale.X, scale.Y);
+                var line = t.fontSize * Math.Abs(scale.Y);
+                var lines = 1;
+                var longest = 0;
+                var current = 0;
+                foreach (var ch in t.text)
+                {
+                    if (ch == '\n')
+                    {
+                        lines++;
+                        current = 0;
+                    }
+                    else
+                    {
+                        longest = Math.Max(longest, ++current);
+                    }
+                }
+
+                size = new Vector2(Math.Max(Math.Abs(box.X), 2 * longest * line), Math.Max(Math.Abs(box.Y), 2 * (lines + 1) * line));
+                break;
+            }
+
+            default:
+                return true;
+        }
+
+        var w = Math.Abs(size.X) * ppu;
+        var h = Math.Abs(size.Y) * ppu;
+        if (rotated)
+        {
+            w = h = MathF.Sqrt((w * w) + (h * h));
+        }
+
+        if (!float.IsFinite(w) || !float.IsFinite(h))
+        {
+            return true;
+        }
+
+        var pos = o.Position;
+        var x = cx + ((pos.X - camPos.X) * ppu);
+        var y = cy - ((pos.Y - camPos.Y) * ppu);
+        return x + (w / 2) >= visible.x && x - (w / 2) <= visible.xMax && y + (h / 2) >= visible.y && y - (h / 2) <= visible.yMax;
     }
 
     private static Rect TopLeftSource(Sprite s)

@@ -29,13 +29,7 @@ internal static class SceneObjectCloner
         foreach (var pc in source.Components)
         {
             var cc = pc.CloneShallow();
-            foreach (var f in ComponentTypeInfo.Of(cc.GetType()).ArrayFields)
-            {
-                if (f.GetValue(pc) is Array arr)
-                {
-                    f.SetValue(cc, arr.Clone());
-                }
-            }
+            ComponentTypeInfo.Of(cc.GetType()).CopyArrays?.Invoke(pc, cc);
 
             copy.AttachComponent(cc);
             cc.OnCloned(pc);

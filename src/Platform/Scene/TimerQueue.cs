@@ -22,7 +22,21 @@ public sealed class TimerQueue
         _entries.Add(new Entry(Now + Math.Max(0, seconds), _sequence++, null, null, null, target));
 
     /// <summary>Drops every timed call of <paramref name="owner"/>.</summary>
-    internal void Cancel(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
+    /// <remarks>Runs for every destroyed component, so it allocates nothing (no closure) and keeps the order of the rest.</remarks>
+    internal void Cancel(Component owner)
+    {
+        var kept = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Owner != owner)
+            {
+                _entries[kept++] = e;
+            }
+        }
+
+        _entries.RemoveRange(kept, _entries.Count - kept);
+    }
 
     /// <summary>Runs what is due, in due-time order (ties in scheduling order).</summary>
     internal void RunDue(Engine engine)

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using PicQuiz.Benchmarks.Rig;
+
+namespace PicQuiz.Benchmarks;
+
+/// <summary>
+/// A fast table of the same measurements as the benchmarks (median time and bytes allocated per operation,
+/// measured on this thread), for a first look and for smoke runs. The benchmarks are the reference figures.
+/// </summary>
+public static class QuickReport
+{
+    public static int Run(string[] args)
+    {
+        var scale = args.Contains("--short") ? 10 : 1;
+        var reloads = 400 / scale;
+        var frames = 4000 / scale;
+        Console.WriteLine("| region | objects | draw commands | reload + rebuild median | allocated per reload | steady frame median | allocated per steady frame | frame with tap median | allocated per frame with tap |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var region in Enum.GetValues<Region>())
+        {
+            using (var rig = Rigs.Open(region))
+            {
+                var (reloadMs, reloadBytes) = Measure(reloads, rig.ReloadAndRebuild);
+                rig.Step(240);
+                var (frameMs, frameBytes) = Measure(frames, () => rig.Engine.RunFrame());
+                var neutral = rig.NeutralPoint();
+                var (tapMs, tapBytes) = Measure(frames / 2, () => rig.Tap(neutral));
+                Console.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"| {region} | {rig.Engine.Objects.Count} | {rig.Engine.LastRenderList.Count} | {reloadMs:F3} ms | {Bytes(reloadBytes)} | {frameMs * 1000:F1} µs | {Bytes(frameBytes)} | {tapMs * 500:F1} µs | {Bytes(tapBytes / 2)} |"));
+            }
+        }
+
+        using (var rig = Rigs.Open(Region.Puzzle))
+        {
+            var puzzle = rig.Puzzle!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"puzzle word: \"{puzzle.word}\" ({puzzle.word.Length} characters), {puzzle.Tiles.Count} tiles, {PuzzleBenchmarks.BoardObjects(puzzle)} board objects"));
+        }
+
+        var bench = new PuzzleBenchmarks();
+        bench.Setup();
+        var (layoutMs, layoutBytes) = Measure(reloads, () =>
+        {
+            bench.BoardLayout();
+            bench.AfterLayouts();
+        });
+        var (checkMs, checkBytes) = Measure(frames, bench.AnswerCheck);
+        bench.Cleanup();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board layout (with one frame): {layoutMs:F3} ms, {Bytes(layoutBytes)}; answer check: {checkMs * 1000:F2} µs, {Bytes(checkBytes)}"));
+        return 0;
+    }
+
+    /// <summary>Median milliseconds and mean bytes allocated on this thread per call, after a warm-up of a fifth of the count.</summary>
+    private static (double Ms, double Bytes) Measure(int count, Action op)
+    {
+        for (var i = 0; i < Math.Max(5, count / 5); i++)
+        {
+            op();
+        }
+
+        var times = new double[count];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < count; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            op();
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+        Array.Sort(times);
+        return (times[count / 2], bytes);
+    }
+
+    private static string Bytes(double b) =>
+        b < 0.5 ? "0 B" : b < 10_000 ? string.Create(CultureInfo.InvariantCulture, $"{b:F0} B") : string.Create(CultureInfo.InvariantCulture, $"{b / 1024:F1} KiB");
+
+}

@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Globalization;
+using PicQuiz.Benchmarks.Rig;
+using PicQuiz.Game.content;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Graphics;
+using PicQuiz.Platform.Raylib;
+using PicQuiz.Platform.Scene;
+
+namespace PicQuiz.Benchmarks;
+
+/// <summary>
+/// Long play: level changes through "ButtonNext" (and, after a category's last word, back from the level grid
+/// into its first level), with the live texture count, the managed heap and the resident memory written after
+/// every few changes. In a real window it also times every frame of every level change.
+/// </summary>
+public static class Soak
+{
+    public static int Run(string[] args)
+    {
+        var changes = IntOption(args, "--changes", 2000);
+        var every = IntOption(args, "--every", 100);
+        var window = args.Contains("--window");
+        var category = StringOption(args, "--category", "Words_Database");
+
+        IBackend? backend = null;
+        if (window)
+        {
+            backend = new RaylibBackend(new RaylibOptions
+            {
+                Width = 500,
+                Height = 800,
+                Title = "PicQuiz soak",
+                FontPath = Path.Combine(BenchAssets.Repo, "fonts", "Quicksand-Bold.ttf"),
+            });
+        }
+
+        var clock = new FrameClock();
+        using var rig = GameRig.Open(Rig.Region.Puzzle, BenchAssets.Repo, category, 0, seed: 7, backend: backend);
+        rig.Store.SetString(SaveKeys.SelectedCategory, category);
+        var player = new LevelPlayer(rig);
+        if (window)
+        {
+            rig.Engine.AddHook(clock);
+            player.ChangeFrame = f => clock.InChange = f >= 0;
+        }
+
+        Console.WriteLine($"soak: {changes} level changes on the {(window ? "window" : "headless")} backend, category {category}");
+        Console.WriteLine("changes  live_textures  loaded_pictures  objects  managed_heap_MiB  rss_MiB  change_frame_max_ms");
+        var samples = new List<Sample>();
+        var startChanges = 0;
+        while (player.Changes < changes)
+        {
+            player.NextLevel();
+            if (player.Changes - startChanges >= every || player.Changes >= changes)
+            {
+                startChanges = player.Changes;
+                var s = Sample.Take(rig, player.Changes, clock.TakeChangeMax());
+                samples.Add(s);
+                Console.WriteLine(s.ToString());
+            }
+        }
+
+        var verdict = Judge(samples, out var lines);
+        foreach (var l in lines)
+        {
+            Console.WriteLine(l);
+        }
+
+        if (player.Forced > 0)
+        {
+            Console.WriteLine($"note: {player.Forced} words were not solved by their tiles; their next-level button was switched on by hand");
+        }
+
+        if (window)
+        {
+            clock.Report(Console.Out);
+        }
+
+        Console.WriteLine(verdict ? "soak: flat" : "soak: GROWTH");
+        backend?.Dispose();
+        return 0;
+    }
+
+    /// <summary>Live textures must not change after the first sample; heap and resident memory stay within 5 % of it.</summary>
+    private static bool Judge(List<Sample> samples, out List<string> lines)
+    {
+        lines = [];
+        if (samples.Count < 2)
+        {
+            lines.Add("too few samples to judge growth");
+            return true;
+        }
+
+        var first = samples[0];
+        var last = samples[^1];
+        var maxHeap = samples.Max(s => s.HeapMiB);
+        var maxRss = samples.Max(s => s.RssMiB);
+        var textures = samples.All(s => s.LiveTextures == first.LiveTextures);
+        var heapGrowth = (maxHeap - first.HeapMiB) / first.HeapMiB;
+        var rssGrowth = (maxRss - first.RssMiB) / first.RssMiB;
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"live textures: {first.LiveTextures} at the first sample, {last.LiveTextures} at the last ({(textures ? "constant" : "CHANGED")})"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"managed heap: {first.HeapMiB:F2} MiB at the first sample, {last.HeapMiB:F2} at the last, highest {maxHeap:F2} ({heapGrowth * 100:+0.0;-0.0} %)"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory: {first.RssMiB:F1} MiB at the first sample, {last.RssMiB:F1} at the last, highest {maxRss:F1} ({rssGrowth * 100:+0.0;-0.0} %), peak {ProcMemory.PeakMiB():F1}"));
+        return textures && heapGrowth <= 0.05 && rssGrowth <= 0.05;
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static string StringOption(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    private sealed record Sample(int Changes, int LiveTextures, int LoadedPictures, int Objects, double HeapMiB, double RssMiB, double ChangeFrameMaxMs)
+    {
+        public static Sample Take(GameRig rig, int changes, double changeMax)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return new Sample(
+                changes,
+                Texture.LiveCount,
+                rig.Engine.Assets?.LoadedPictureCount ?? 0,
+                rig.Engine.Objects.Count,
+                GC.GetTotalMemory(false) / 1048576.0,
+                ProcMemory.ResidentMiB(),
+                changeMax);
+        }
+
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"{Changes,7}  {LiveTextures,13}  {LoadedPictures,15}  {Objects,7}  {HeapMiB,16:F2}  {RssMiB,7:F1}  {ChangeFrameMaxMs,19:F2}");
+    }
+}
+
+/// <summary>Resident memory of this process, from /proc (0 where there is no /proc).</summary>
+public static class ProcMemory
+{
+    public static double ResidentMiB() => Read("VmRSS:");
+
+    public static double PeakMiB() => Read("VmHWM:");
+
+    private static double Read(string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                {
+                    var kb = line[key.Length..].Trim().Split(' ')[0];
+                    return double.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+}
+
+/// <summary>
+/// Times whole frames (steps, drawing, presenting and the wait for input) as the gap between the starts of two
+/// frames, and keeps the frames that belonged to a level change apart from the others.
+/// </summary>
+public sealed class FrameClock : IFrameHook
+{
+    private readonly List<double> _change = new(1 << 16);
+    private readonly List<double> _other = new(1 << 16);
+    private long _last;
+    private bool _lastInChange;
+    private double _changeMax;
+
+    /// <summary>Set while the frames of a level change run.</summary>
+    public bool InChange { get; set; }
+
+    public void BeforeSteps(Engine engine, long frame)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_last != 0)
+        {
+            var ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            if (_lastInChange)
+            {
+                _change.Add(ms);
+                _changeMax = Math.Max(_changeMax, ms);
+            }
+            else
+            {
+                _other.Add(ms);
+            }
+        }
+
+        _last = now;
+        _lastInChange = InChange;
+    }
+
+    public void AfterPresent(Engine engine, long frame)
+    {
+    }
+
+    /// <summary>The longest level-change frame since the last call.</summary>
+    public double TakeChangeMax()
+    {
+        var m = _changeMax;
+        _changeMax = 0;
+        return m;
+    }
+
+    public void Report(TextWriter w)
+    {
+        Write(w, "level-change frames", _change);
+        Write(w, "other frames", _other);
+        var over = _change.Count(ms => ms > 1000.0 / 60);
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-change frames above 16.7 ms: {over} of {_change.Count}"));
+        if (_change.Count > 0)
+        {
+            // The first level change also compiles the reload path; say how the rest did without it.
+            var warm = _change.Skip(21).DefaultIfEmpty(0).Max();
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest level-change frame after the first change: {warm:F2} ms"));
+        }
+    }
+
+    private static void Write(TextWriter w, string what, List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return;
+        }
+
+        var sorted = values.Order().ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {sorted.Length}, median {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms"));
+    }
+}

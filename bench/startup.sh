@@ -1,0 +1,95 @@
+#!/usr/bin/env bash
+# Start-up of the game in a real window, side by side with the bare raylib window program (bench/BareWindow),
+# in one run on one X server: the time from process start to the first presented frame and the peak resident
+# memory of each, and their ratio.
+#
+# The game starts on the main menu and quits after presenting its first frame (a replay "0 quit"); the bare
+# program presents one frame and exits. Both are timed as whole processes by hyperfine, so both figures include
+# the process start and the exit. Peak resident memory is read by /usr/bin/time -v.
+#
+# Usage: bench/startup.sh [RUNS]            (default 30 runs of each)
+# Environment: BUILD=r2r (default: ReadyToRun publish, as the game ships) or BUILD=jit (plain Release build)
+#              KEEP=DIR keeps the builds and the raw results in DIR
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-30}
+build=${BUILD:-r2r}
+
+need() {
+  if ! command -v "$1" >/dev/null 2>&1; then
+    echo "installing $2"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$2" >/dev/null) \
+      || sudo -n sh -c "apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq $2 >/dev/null"
+  fi
+}
+need Xvfb xvfb
+need hyperfine hyperfine
+need python3 python3
+[ -x /usr/bin/time ] || need /usr/bin/time time
+
+out=${KEEP:-$(mktemp -d)}
+mkdir -p "$out"
+xpid=""
+cleanup() {
+  if [ -n "$xpid" ]; then kill "$xpid" 2>/dev/null || true; fi
+  if [ -z "${KEEP:-}" ]; then rm -rf "$out"; fi
+}
+trap cleanup EXIT
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+if [ "$build" = "r2r" ]; then
+  flags=(-r linux-x64 --self-contained false -p:PublishReadyToRun=true)
+else
+  flags=()
+fi
+echo "building ($build)"
+dotnet publish src/PicQuiz -c Release "${flags[@]}" -o "$out/picquiz" -nologo -v q >/dev/null
+dotnet publish bench/BareWindow -c Release "${flags[@]}" -o "$out/bare" -nologo -v q >/dev/null
+game=("$out/picquiz/PicQuiz" --data-dir "$out/data" --replay "$out/quit.replay" --seed 1)
+bare=("$out/bare/BareWindow")
+[ -x "${game[0]}" ] || game=(dotnet "$out/picquiz/PicQuiz.dll" "${game[@]:1}")
+[ -x "${bare[0]}" ] || bare=(dotnet "$out/bare/BareWindow.dll")
+printf '0 quit\n' > "$out/quit.replay"
+
+# A private X server on the first free display.
+for d in $(seq 90 120); do
+  if [ ! -e "/tmp/.X11-unix/X$d" ] && [ ! -e "/tmp/.X$d-lock" ]; then
+    Xvfb ":$d" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xpid=$!
+    export DISPLAY=":$d"
+    break
+  fi
+done
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+
+# The first game run makes the data directory (a first launch); every timed run is a returning player's.
+"${game[@]}" >/dev/null 2>&1
+
+hyperfine -N --style basic --warmup 3 --runs "$runs" --export-json "$out/startup.json" \
+  -n bare "${bare[*]}" -n picquiz "${game[*]}" >"$out/hyperfine.txt" 2>&1 || { cat "$out/hyperfine.txt"; exit 1; }
+
+rss() { /usr/bin/time -v "$@" 2>&1 >/dev/null | awk -F': ' '/Maximum resident set size/ {print $2}'; }
+: >"$out/rss.txt"
+for _ in $(seq 10); do
+  echo "bare $(rss "${bare[@]}")" >>"$out/rss.txt"
+  echo "picquiz $(rss "${game[@]}")" >>"$out/rss.txt"
+done
+: >"$out/bare-self.txt"
+for _ in $(seq 10); do "${bare[@]}" >>"$out/bare-self.txt" 2>/dev/null; done
+
+python3 - "$out" "$build" <<'PY'
+import json, statistics, sys
+out, build = sys.argv[1], sys.argv[2]
+res = {r["command"]: r for r in json.load(open(f"{out}/startup.json"))["results"]}
+med = {k: statistics.median(v["times"]) * 1000 for k, v in res.items()}
+rss = {}
+for line in open(f"{out}/rss.txt"):
+    k, v = line.split()
+    rss.setdefault(k, []).append(int(v) / 1024)
+rss = {k: statistics.median(v) for k, v in rss.items()}
+self_ms = [int(l) for l in open(f"{out}/bare-self.txt") if l.strip().isdigit()]
+print(f"start-up, {build} build, {len(res['picquiz']['times'])} runs each, medians")
+print(f"  bare window: {med['bare']:.0f} ms to exit after its first frame (its own count to the first frame: {statistics.median(self_ms):.0f} ms), peak RSS {rss['bare']:.1f} MiB")
+print(f"  PicQuiz:     {med['picquiz']:.0f} ms to exit after its first menu frame, peak RSS {rss['picquiz']:.1f} MiB")
+print(f"  ratio {med['picquiz'] / med['bare']:.2f} (target 1.30); RSS +{rss['picquiz'] - rss['bare']:.1f} MiB (target +60)")
+PY
