@@ -47,6 +47,8 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         { "categories/Coins.json", "startWithCoins", "cannot be negative" },
         { "categories/Coins.json", "coinsWinedByWord", "can overflow the balance" },
         { "scenes/objects/databases.jsonc", "DATABASES/Dup", "two categories have this name" },
+        { "categories/Nulls.json", "words_List", "the category has no words" },
+        { "categories/Nulls.json", "language1", "has 2 entries, more than the 0 words" },
     };
 
     [Theory]

@@ -81,6 +81,7 @@ public sealed class SceneLoader
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly List<JsonDocument> _documents = [];
     private readonly List<SceneLoadException> _skipped = [];
+    private readonly NullabilityInfoContext _nullability = new();
     private string _file = "";
 
     // Where the loader is, for the message of a file that breaks it somewhere no check expected.
@@ -276,7 +277,12 @@ public sealed class SceneLoader
         }
         catch (JsonException ex)
         {
-            throw new SceneLoadException(relativePath, "", $"line {(ex.LineNumber ?? 0) + 1}: {ex.Message}");
+            // The reader counts lines and columns from 0 and repeats them at the end of its message.
+            var text = ex.Message;
+            var cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            text = cut > 0 ? text[..cut] : text;
+            var place = $"line {(ex.LineNumber ?? 0) + 1}, column {(ex.BytePositionInLine ?? 0) + 1}";
+            throw new SceneLoadException(relativePath, "", $"{place}: {text}", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -521,7 +527,8 @@ public sealed class SceneLoader
             var field = FindField(type, prop.Name) ?? throw new SceneLoadException(_file, path, $"{type.Name} has no field '{prop.Name}'");
             try
             {
-                field.SetValue(component, Convert(prop.Value, field.FieldType, path, prop.Name));
+                var nullability = _nullability.Create(field);
+                field.SetValue(component, Convert(prop.Value, field.FieldType, path, prop.Name, nullability.WriteState != NullabilityState.NotNull, nullability.ElementType));
             }
             catch (SceneLoadException)
             {
@@ -550,11 +557,35 @@ public sealed class SceneLoader
         return null;
     }
 
-    private object? Convert(JsonElement v, Type type, string path, string field)
+    /// <summary>A value of the field's type from its JSON form.</summary>
+    /// <param name="nullAllowed">False for a field declared without "?": a null in the file becomes "" or an empty list, or an error.</param>
+    /// <param name="elements">How the elements of a list field are declared, where the field is a list.</param>
+    private object? Convert(JsonElement v, Type type, string path, string field, bool nullAllowed = true, NullabilityInfo? elements = null)
     {
         if (v.ValueKind == JsonValueKind.Null)
         {
-            return type.IsValueType ? Activator.CreateInstance(type) : null;
+            if (type.IsValueType)
+            {
+                return Activator.CreateInstance(type);
+            }
+
+            if (nullAllowed)
+            {
+                return null;
+            }
+
+            // The code reads such a field without checking for null: give it its empty value instead.
+            if (type == typeof(string))
+            {
+                return "";
+            }
+
+            if (type.IsArray)
+            {
+                return Array.CreateInstance(type.GetElementType()!, 0);
+            }
+
+            throw new SceneLoadException(_file, path, $"{field}: this setting cannot be null");
         }
 
         if (type == typeof(string))
@@ -687,7 +718,7 @@ public sealed class SceneLoader
             foreach (var item in v.EnumerateArray())
             {
                 _field = field + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-                arr.SetValue(Convert(item, elementType, path, _field), i++);
+                arr.SetValue(Convert(item, elementType, path, _field, elements?.WriteState != NullabilityState.NotNull, elements?.ElementType), i++);
             }
 
             _field = field;

@@ -62,6 +62,13 @@ internal sealed class HostileContent : IDisposable
         coins["startWithCoins"] = -10;
         f.WriteCategory("Coins.json", coins);
 
+        var nulls = ContentFixture.Category("Nulls", ["CAT"]);
+        nulls["words_List"] = null;
+        nulls["image"] = null;
+        nulls["language1"] = new[] { null, "GATO" };
+        nulls["nameOfCategory"] = null;
+        f.WriteCategory("Nulls.json", nulls);
+
         f.WriteCategory("Dup1.json", ContentFixture.Category("Dup one", ["CAT"]));
         f.WriteCategory("Dup2.json", ContentFixture.Category("Dup two", ["DOG", "OWL"]));
 
@@ -73,6 +80,7 @@ internal sealed class HostileContent : IDisposable
             ("Empty", "categories/Empty.json"),
             ("Pictures", "categories/Pictures.json"),
             ("Coins", "categories/Coins.json"),
+            ("Nulls", "categories/Nulls.json"),
             ("Dup", "categories/Dup1.json"),
             ("Dup", "categories/Dup2.json"),
         };
