@@ -47,6 +47,13 @@ internal sealed class StoreLedger
     /// <summary>Words solved over all categories, as last seen.</summary>
     public int Solved => _solved.Values.Sum(s => s?.Count(x => x) ?? 0);
 
+    /// <summary>Takes the store as it is now as the starting point (after a test changed it itself).</summary>
+    public void Rebase()
+    {
+        _started = false;
+        Check();
+    }
+
     /// <summary>Looks at the store now; returns what is wrong, or null.</summary>
     public string? Check()
     {
