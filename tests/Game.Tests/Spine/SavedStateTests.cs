@@ -140,3 +140,28 @@ public sealed class CategorySetupTests
         Assert.Equal("\n(-8 )", t[5, 3] + "\n(-" + 8 + " " + t[5, 5] + ")");
     }
 }
+
+public sealed class RealSceneReloadTests
+{
+    [Fact]
+    public void Reloads_keep_one_camera_one_ad_manager_one_interstitial_controller_and_the_navigation_values()
+    {
+        using var h = GameHarness.OpenLevel("Words_Database", 2);
+        var camera = h.Find("Main Camera")!;
+        for (var i = 0; i < 25; i++)
+        {
+            h.Engine.RequestReload("Game");
+            h.Step();
+        }
+
+        h.Step();
+        Assert.Single(h.Engine.Objects, o => o.Name == "Main Camera");
+        Assert.Same(camera, h.Find("Main Camera"));
+        Assert.Equal(0, camera.Position.X);
+        Assert.Single(h.Engine.FindObjectsOfType<PicQuiz.Game.ads.ADManager>());
+        Assert.Single(h.Engine.FindObjectsOfType<PicQuiz.Game.ads.AdsInterstitialControl>());
+        Assert.Equal("Words_Database", PicQuiz.Game.screens.RefreshQuizSelectionLevels.selectedCategory);
+        Assert.Equal(2, PicQuiz.Game.screens.RefreshQuizSelectionLevels.levelSelected);
+        Assert.Equal(h.Component<Word_Database>("DATABASES/Words_Database").words_List[2], h.Component<PicQuiz.Game.game.Game_Controller>("Game_Controller").word);
+    }
+}
