@@ -176,6 +176,9 @@ public sealed class GameRig : IDisposable
     /// <summary>Presses at a screen point in the next frame and releases in the one after (two frames run).</summary>
     public void Tap(Vector2 screen)
     {
+        // The headless backend records every sound played (a click on press) for tests; keep that record from
+        // counting as the game's own garbage. Clearing keeps the list's room, so nothing is allocated.
+        _engine.SoundsPlayed.Clear();
         Taps.Down(screen);
         _engine.RunFrame();
         Taps.Up(screen);

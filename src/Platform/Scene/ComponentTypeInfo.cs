@@ -10,6 +10,10 @@ internal sealed class ComponentTypeInfo
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     private static readonly MethodInfo ArrayClone = typeof(Array).GetMethod(nameof(Array.Clone), Type.EmptyTypes)!;
 
+    private readonly Type _type;
+    private Action<Component, Component>? _copier;
+    private int _compileQueued;
+
     private ComponentTypeInfo(Type type)
     {
         HasUpdate = Overrides(type, nameof(Component.Update));
@@ -28,7 +32,7 @@ internal sealed class ComponentTypeInfo
         }
 
         ArrayFields = [.. arrays];
-        CopyArrays = BuildArrayCopier(type, ArrayFields);
+        _type = type;
     }
 
     public bool HasUpdate { get; }
@@ -41,11 +45,41 @@ internal sealed class ComponentTypeInfo
     public FieldInfo[] ArrayFields { get; }
 
     /// <summary>
-    /// Gives the copy (first argument's memberwise clone, second argument) its own copy of every array field
-    /// that is set on the original; null for a class without array fields. Compiled once per class, so a
-    /// reload copies arrays without reflection.
+    /// Gives <paramref name="copy"/> (a memberwise clone of <paramref name="original"/>) its own copy of every array
+    /// field that is set on the original.
     /// </summary>
-    public Action<Component, Component>? CopyArrays { get; }
+    /// <remarks>
+    /// The copy is made by a delegate compiled once per class, so reloads copy arrays without reflection. The
+    /// delegate is compiled on a worker thread when the class is first copied, so the first scene load does not
+    /// wait for the expression compiler (several milliseconds of start-up); until it is ready, reflection copies.
+    /// </remarks>
+    public void CopyArrays(Component original, Component copy)
+    {
+        if (ArrayFields.Length == 0)
+        {
+            return;
+        }
+
+        var compiled = Volatile.Read(ref _copier);
+        if (compiled != null)
+        {
+            compiled(original, copy);
+            return;
+        }
+
+        if (Interlocked.Exchange(ref _compileQueued, 1) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static info => info.CompileCopier(), this, preferLocal: false);
+        }
+
+        foreach (var f in ArrayFields)
+        {
+            if (f.GetValue(original) is Array arr)
+            {
+                f.SetValue(copy, arr.Clone());
+            }
+        }
+    }
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
@@ -55,14 +89,22 @@ internal sealed class ComponentTypeInfo
         return m != null && m.DeclaringType != typeof(Component);
     }
 
-    /// <summary>(original, copy) => { copy.f = original.f == null ? copy.f : (T[])original.f.Clone(); ... }.</summary>
-    private static Action<Component, Component>? BuildArrayCopier(Type type, FieldInfo[] fields)
+    private void CompileCopier()
     {
-        if (fields.Length == 0)
+        try
         {
-            return null;
+            Volatile.Write(ref _copier, BuildArrayCopier(_type, ArrayFields));
         }
+        catch (Exception ex)
+        {
+            // Reflection keeps copying; nothing is lost but speed.
+            Core.Log.Error($"the array copier of {_type.Name} could not be compiled: {ex.Message}");
+        }
+    }
 
+    /// <summary>(original, copy) => { if (original.f != null) copy.f = (T[])original.f.Clone(); ... }.</summary>
+    private static Action<Component, Component> BuildArrayCopier(Type type, FieldInfo[] fields)
+    {
         var original = Expression.Parameter(typeof(Component), "original");
         var copy = Expression.Parameter(typeof(Component), "copy");
         var from = Expression.Variable(type, "from");

@@ -29,7 +29,7 @@ internal static class SceneObjectCloner
         foreach (var pc in source.Components)
         {
             var cc = pc.CloneShallow();
-            ComponentTypeInfo.Of(cc.GetType()).CopyArrays?.Invoke(pc, cc);
+            ComponentTypeInfo.Of(cc.GetType()).CopyArrays(pc, cc);
 
             copy.AttachComponent(cc);
             cc.OnCloned(pc);
