@@ -271,6 +271,9 @@ public sealed partial class Game_Controller : Component
         }
     }
 
+    /// <summary>The share notice: the file name fits on the screen, the whole path is on the clipboard.</summary>
+    internal static string NoticeFor(string path) => "Screenshot saved: " + Path.GetFileName(path) + "\n(its full path is on the clipboard)";
+
     /// <summary>Tells the player for a moment where the shared screenshot went.</summary>
     private void OnShared(string? path, string subject, string body)
     {
@@ -280,7 +283,7 @@ public sealed partial class Game_Controller : Component
             return;
         }
 
-        SetText(notice.Find("Text"), path != null ? "Saved to " + path + "\n(copied to the clipboard)" : "The screenshot could not be saved");
+        SetText(notice.Find("Text"), path != null ? NoticeFor(path) : "The screenshot could not be saved");
         notice.SetActive(true);
         var shown = ++shareNoticeCount;
         Invoke(

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using PicQuiz.Game.game;
 using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Game.Tests.Puzzle;
@@ -53,7 +54,7 @@ public sealed class SolveLevelWindowTests
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(screenshot).Take(4));
         var shared = Dump("shared.json");
         Assert.True(Get(shared, "GAME/ShareNotice").GetProperty("active").GetBoolean());
-        Assert.Equal("Saved to " + screenshot + "\n(copied to the clipboard)", Text(shared, "GAME/ShareNotice/Text"));
+        Assert.Equal(Game_Controller.NoticeFor(screenshot), Text(shared, "GAME/ShareNotice/Text"));
 
         var solved = Dump("solved.json");
         var controller = Component(solved, "Game_Controller", "Game_Controller");
