@@ -237,6 +237,21 @@ public sealed partial class SafetyTests
             File.Copy(content.PathOf("pictures/animals/cat.png"), path, overwrite: true);
         }
 
+        try
+        {
+            Refused(kind, path, content);
+        }
+        finally
+        {
+            if (path.StartsWith("/tmp/", StringComparison.Ordinal))
+            {
+                File.Delete(path);
+            }
+        }
+    }
+
+    private static void Refused(string kind, string path, ContentFixture content)
+    {
         switch (kind)
         {
             case "image":
@@ -264,11 +279,6 @@ public sealed partial class SafetyTests
                 Assert.Contains("points outside the assets folder (refused)", ex.Message, StringComparison.Ordinal);
                 break;
             }
-        }
-
-        if (path.StartsWith("/tmp/", StringComparison.Ordinal))
-        {
-            File.Delete(path);
         }
     }
 
