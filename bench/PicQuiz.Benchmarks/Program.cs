@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 using PicQuiz.Benchmarks;
@@ -46,6 +47,8 @@ if (!options.Contains("--inProcess") && !options.Contains("-i") && !options.Remo
     options.Add("--inProcess");
 }
 
-var config = DefaultConfig.Instance.WithOptions(ConfigOptions.JoinSummary);
+var config = DefaultConfig.Instance
+    .AddColumn(StatisticColumn.Median, StatisticColumn.P95, StatisticColumn.Max)
+    .WithOptions(ConfigOptions.JoinSummary);
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(ReloadBenchmarks).Assembly).Run([.. options], config);
 return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;

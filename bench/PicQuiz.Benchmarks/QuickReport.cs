@@ -10,9 +10,12 @@ namespace PicQuiz.Benchmarks;
 /// </summary>
 public static class QuickReport
 {
+    private static int WarmUpMs = 1000;
+
     public static int Run(string[] args)
     {
         var scale = args.Contains("--short") ? 10 : 1;
+        WarmUpMs = args.Contains("--short") ? 50 : 1000;
         var reloads = 400 / scale;
         var frames = 4000 / scale;
         Console.WriteLine("| region | objects | draw commands | reload + rebuild median | allocated per reload | steady frame median | allocated per steady frame | frame with tap median | allocated per frame with tap |");
@@ -51,10 +54,14 @@ public static class QuickReport
         return 0;
     }
 
-    /// <summary>Median milliseconds and mean bytes allocated on this thread per call, after a warm-up of a fifth of the count.</summary>
+    /// <summary>
+    /// Median milliseconds and mean bytes allocated on this thread per call, after a warm-up long enough for the
+    /// runtime to compile the code again at full speed (its tiered compiler waits for calls to settle first).
+    /// </summary>
     private static (double Ms, double Bytes) Measure(int count, Action op)
     {
-        for (var i = 0; i < Math.Max(5, count / 5); i++)
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < Math.Max(5, count / 5) || warm.ElapsedMilliseconds < WarmUpMs; i++)
         {
             op();
         }

@@ -42,13 +42,19 @@ public static class Soak
         }
 
         var clock = new FrameClock();
-        using var rig = GameRig.Open(Rig.Region.Puzzle, BenchAssets.Repo, category, 0, seed: 7, backend: backend);
+        // In a window the play starts on the menu and goes to the puzzle as a new player does, so the first visits
+        // of each screen (fonts, pictures decoded and uploaded) are timed too; headless, it starts on the puzzle.
+        using var rig = window
+            ? GameRig.Open(Rig.Region.Menu, BenchAssets.Repo, seed: 7, backend: backend)
+            : GameRig.Open(Rig.Region.Puzzle, BenchAssets.Repo, category, 0, seed: 7, backend: backend);
         rig.Store.SetString(SaveKeys.SelectedCategory, category);
         var player = new LevelPlayer(rig);
         if (window)
         {
             rig.Engine.AddHook(clock);
             player.ChangeFrame = f => clock.InChange = f >= 0;
+            player.Tour(category);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first visits (menu to category list to the grid of {category} to its first level): longest frame {clock.TakeChangeMax():F2} ms"));
         }
 
         Console.WriteLine($"soak: {changes} level changes on the {(window ? capped ? "window (capped at 60 frames a second)" : "window (uncapped)" : "headless")} backend, category {category}");
@@ -92,10 +98,10 @@ public static class Soak
     }
 
     /// <summary>
-    /// Live textures must stay as they are at the first sample. The managed heap and the resident memory must stay
-    /// within 5 % of where they stand once the first quarter of the run is over: the first level changes fill the
-    /// caches, compile the code of the reload path again at full speed and let the collector settle its budgets,
-    /// which is a one-off rise, not growth. Both comparisons are printed.
+    /// Once the first quarter of the run is over, live textures must stay as they are and the managed heap and the
+    /// resident memory within 5 % of where they stand then: the first level changes show some windows for the
+    /// first time (their pictures are loaded and kept), compile the code of the reload path again at full speed
+    /// and let the collector settle its budgets, which is a one-off rise, not growth. Both comparisons are printed.
     /// </summary>
     private static bool Judge(List<Sample> samples, out List<string> lines)
     {
@@ -110,13 +116,13 @@ public static class Soak
         var settled = samples[Math.Min(samples.Count - 1, Math.Max(1, samples.Count / 4))];
         var rest = samples.Where(s => s.Changes >= settled.Changes).ToList();
         var last = samples[^1];
-        var textures = samples.All(s => s.LiveTextures == first.LiveTextures);
+        var textures = rest.All(s => s.LiveTextures == settled.LiveTextures);
         double Growth(Func<Sample, double> f, Sample from, IEnumerable<Sample> after) => (after.Max(f) - f(from)) / f(from);
         var heapFromFirst = Growth(s => s.HeapMiB, first, samples);
         var rssFromFirst = Growth(s => s.RssMiB, first, samples);
         var heapSettled = Growth(s => s.HeapMiB, settled, rest);
         var rssSettled = Growth(s => s.RssMiB, settled, rest);
-        lines.Add(string.Create(CultureInfo.InvariantCulture, $"live textures: {first.LiveTextures} at the first sample, {last.LiveTextures} at the last ({(textures ? "constant" : "CHANGED")})"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"live textures: {first.LiveTextures} at the first sample, {settled.LiveTextures} after {settled.Changes} changes, {last.LiveTextures} at the last ({(textures ? "constant since" : "CHANGED after")} {settled.Changes} changes)"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"managed heap: {first.HeapMiB:F2} MiB at the first sample, {settled.HeapMiB:F2} after {settled.Changes} changes, {last.HeapMiB:F2} at the last; highest {heapFromFirst * 100:+0.0;-0.0} % over the first sample, {heapSettled * 100:+0.0;-0.0} % over the settled one"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory: {first.RssMiB:F1} MiB at the first sample, {settled.RssMiB:F1} after {settled.Changes} changes, {last.RssMiB:F1} at the last; highest {rssFromFirst * 100:+0.0;-0.0} % over the first sample, {rssSettled * 100:+0.0;-0.0} % over the settled one; peak {ProcMemory.PeakMiB():F1}"));
         return textures && heapSettled <= 0.05 && rssSettled <= 0.05;

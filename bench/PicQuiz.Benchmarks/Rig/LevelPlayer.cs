@@ -68,6 +68,18 @@ public sealed class LevelPlayer
         }
     }
 
+    /// <summary>
+    /// A new player's first screens, from the menu: the category list, the grid of <paramref name="category"/>
+    /// (whose pictures are all decoded and uploaded for the first time) and its first level. Each is a tap that
+    /// reloads the scene.
+    /// </summary>
+    public void Tour(string category)
+    {
+        TapCounted(WaitForHittable("buttonPlay") ?? throw new InvalidOperationException("the menu shows no \"buttonPlay\""));
+        TapCounted(WaitForHittable(category) ?? throw new InvalidOperationException($"the category list shows no entry \"{category}\""));
+        BackToFirstLevel();
+    }
+
     private bool OnPuzzle() => Math.Abs(Navigation.CameraX - Navigation.PuzzleX) < 0.01f && _rig.Puzzle != null;
 
     private void BackToFirstLevel()

@@ -14,6 +14,8 @@ public sealed class AssetStore
 {
     private readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<Texture>> _decoded = new(StringComparer.Ordinal);
+    private readonly List<string> _batch = [];
     private readonly string _root;
 
     public AssetStore(string root)
@@ -105,7 +107,7 @@ public sealed class AssetStore
                 return null;
             }
 
-            return new Sprite(w, h, () => Decode(full, relative, w, h), relative);
+            return new Sprite(w, h, () => DecodeOnce(full, relative, w, h), relative);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -113,6 +115,50 @@ public sealed class AssetStore
             return null;
         }
     }
+
+    /// <summary>
+    /// Decodes, side by side on worker threads, the pictures of those sprites that come from this store and are
+    /// not in memory yet; their <see cref="Sprite.texture"/> then returns at once. For the renderer, when a
+    /// screen first shows many pictures (a level grid decodes a picture per entry). Call it from the main loop.
+    /// </summary>
+    /// <param name="sprites">Sprites about to be drawn; any other sprites in it are left alone.</param>
+    public void DecodeTogether(IReadOnlyList<Sprite> sprites)
+    {
+        _batch.Clear();
+        foreach (var sprite in sprites)
+        {
+            // Sprites of this store, whole pictures or parts of one, are named by their file.
+            var name = sprite.name;
+            if (!sprite.IsLoaded && !_decoded.ContainsKey(name) && _sprites.TryGetValue(name, out var own) && own != null && !_batch.Contains(name))
+            {
+                _batch.Add(name);
+            }
+        }
+
+        if (_batch.Count > 1)
+        {
+            Parallel.For(0, _batch.Count, i =>
+            {
+                try
+                {
+                    _ = _sprites[_batch[i]]?.texture;
+                }
+                catch (Exception)
+                {
+                    // The picture's decode keeps the failure; the renderer meets it again on this thread.
+                }
+            });
+        }
+
+        _batch.Clear();
+    }
+
+    /// <summary>
+    /// The picture's texture, decoded once however many threads ask for it at the same time; a sprite that is
+    /// part of the picture and the picture's own sprite get the same texture.
+    /// </summary>
+    private Texture DecodeOnce(string full, string relative, int w, int h) =>
+        _decoded.GetOrAdd(relative, _ => new Lazy<Texture>(() => Decode(full, relative, w, h), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private Texture Decode(string full, string relative, int w, int h)
     {

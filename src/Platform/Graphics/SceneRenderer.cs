@@ -20,7 +20,10 @@ internal sealed class SceneRenderer
     private static readonly Comparison<Camera> CameraComparison = CameraOrder.Instance.Compare;
 
     private readonly List<Camera> _cameras = [];
+    private readonly List<Sprite> _toDecode = [];
     private Item[] _items = new Item[256];
+    private bool[] _shows = new bool[256];
+    private Rect?[] _clips = new Rect?[256];
     private int _count;
 
     public void Build(Engine engine, RenderList list)
@@ -65,14 +68,42 @@ internal sealed class SceneRenderer
             var centreX = view.x + (view.width / 2);
             var centreY = view.y + (view.height / 2);
             Rect? currentClip = null;
+            if (_shows.Length < _items.Length)
+            {
+                _shows = new bool[_items.Length];
+                _clips = new Rect?[_items.Length];
+            }
+
+            // What shows, and under which clip; pictures coming into view for the first time are decoded together.
+            _toDecode.Clear();
+            for (var i = 0; i < _count; i++)
+            {
+                var c = _items[i].Component;
+                var clip = ClipOf(c.gameObject, camPos, centreX, centreY, ppu);
+                _clips[i] = clip;
+                _shows[i] = MayShow(c, camPos, centreX, centreY, ppu, clip == null ? view : Intersect(clip.Value, view));
+                var picture = _shows[i] ? PictureOf(c) : null;
+                if (picture != null && !picture.IsLoaded)
+                {
+                    _toDecode.Add(picture);
+                }
+            }
+
+            if (_toDecode.Count > 1)
+            {
+                engine.Assets?.DecodeTogether(_toDecode);
+            }
+
+            _toDecode.Clear();
             for (var i = 0; i < _count; i++)
             {
                 ref var item = ref _items[i];
-                var clip = ClipOf(item.Component.gameObject, camPos, centreX, centreY, ppu);
-                if (!MayShow(item.Component, camPos, centreX, centreY, ppu, clip == null ? view : Intersect(clip.Value, view)))
+                if (!_shows[i])
                 {
                     continue;
                 }
+
+                var clip = _clips[i];
 
                 if (!SameClip(clip, currentClip))
                 {
@@ -286,6 +317,14 @@ internal sealed class SceneRenderer
         var y = cy - ((pos.Y - camPos.Y) * ppu);
         return x + (w / 2) >= visible.x && x - (w / 2) <= visible.xMax && y + (h / 2) >= visible.y && y - (h / 2) <= visible.yMax;
     }
+
+    /// <summary>The asset picture an item draws, if its pixels come from a sprite.</summary>
+    private static Sprite? PictureOf(Component c) => c switch
+    {
+        SpriteRenderer sr => sr.mainTexture == null ? sr.sprite : null,
+        Image img => img.sprite,
+        _ => null,
+    };
 
     private static Rect TopLeftSource(Sprite s)
     {
