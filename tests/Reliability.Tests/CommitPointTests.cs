@@ -33,7 +33,7 @@ public sealed class CommitPointTests
     [InlineData(Play.SolveHelp)]
     [InlineData(Play.LetterHelp)]
     [InlineData(Play.RateNow)]
-    [InlineData(Play.LikeReward, Skip = "the menu writes the like-page flag and its coins in two commits (a kill between them loses the reward for good)")]
+    [InlineData(Play.LikeReward)]
     [InlineData(Play.VideoReward)]
     [InlineData(Play.CategoryCompleted)]
     public void Every_commit_of_a_play_leaves_a_consistent_store(Play play)

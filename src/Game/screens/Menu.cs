@@ -203,9 +203,15 @@ public sealed class Menu : Component
         }
 
         World.OpenUrl(urlFbPage);
-        PlayerPrefs.SetInt(SaveKeys.ClickedFacebookButton, 1);
-        World.Destroy(tapped);
-        PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + coinsByLikeFb);
+
+        // The flag and the coins commit together: a crash between them must not lose the reward for good.
+        using (PlayerPrefs.Group())
+        {
+            PlayerPrefs.SetInt(SaveKeys.ClickedFacebookButton, 1);
+            World.Destroy(tapped);
+            PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + coinsByLikeFb);
+        }
+
         refreshCoinsForFacebookLike = true;
     }
 
