@@ -47,7 +47,7 @@ public sealed class AdFaultTests
         play.Settle();
         Assert.True(play.World.Failures.Count == 0, play.World.FailureText);
         Assert.Null(play.Violation);
-        Assert.Equal(6, play.Solved);
+        Assert.True(play.Solved == 6, string.Join("; ", play.Misses));
 
         var log = play.World.Log;
         foreach (var format in Formats)
@@ -122,6 +122,9 @@ public sealed class AdFaultTests
 
         public int Solved { get; private set; }
 
+        /// <summary>Words the player failed to solve, and how the screen was then.</summary>
+        public List<string> Misses { get; } = [];
+
         public string? Violation { get; private set; }
 
         public void Frames(int n)
@@ -151,7 +154,14 @@ public sealed class AdFaultTests
             }
 
             Frames(10);
-            Solved += World.Controller!.Win ? 1 : 0;
+            if (World.Controller!.Win)
+            {
+                Solved++;
+            }
+            else
+            {
+                Misses.Add($"'{World.Controller.word}' answered '{World.Controller.PlayerAnswer}', covered by {Network.CoveringFormat?.ToString() ?? "nothing"}, paused {World.Engine.IsPaused}");
+            }
         }
 
         public void Next()
@@ -181,7 +191,7 @@ public sealed class AdFaultTests
             // The offer is taken once a video is ready, where the network brings one at all.
             for (var i = 0; i < 600 && ADManager.Instance?.isRewardedLoaded() != true; i++)
             {
-                Frames(1);
+                Tick();
             }
 
             World.Store.SetInt(SaveKeys.Coins, 0);
@@ -196,7 +206,7 @@ public sealed class AdFaultTests
 
             for (var i = 0; i < 600 && World.Store.GetInt(SaveKeys.Coins) == 0; i++)
             {
-                Frames(1);
+                Tick();
             }
 
             Frames(120);
@@ -209,12 +219,25 @@ public sealed class AdFaultTests
             return paid == VideoReward;
         }
 
-        /// <summary>Lets notifications still on their way from other threads arrive.</summary>
+        /// <summary>
+        /// Lets notifications still on their way from other threads arrive, round after round, until no load
+        /// starts any more and nothing is in flight (bounded: a guard, not a measure).
+        /// </summary>
         public void Settle()
         {
-            Frames(120);
-            Network.WaitUntilDelivered(TimeSpan.FromSeconds(10));
-            Frames(120);
+            var loads = -1;
+            for (var round = 0; round < 50; round++)
+            {
+                Network.WaitUntilDelivered(TimeSpan.FromSeconds(5));
+                Frames(30);
+                var now = Formats.Sum(f => Network.LoadCount(f));
+                if (now == loads && Network.PendingDeliveries == 0)
+                {
+                    return;
+                }
+
+                loads = now;
+            }
         }
 
         public void Dispose() => World.Dispose();
@@ -223,8 +246,18 @@ public sealed class AdFaultTests
         {
             for (var i = 0; i < 1200 && Network.CoveringFormat != null; i++)
             {
-                Frames(1);
+                Tick();
             }
+        }
+
+        /// <summary>
+        /// One frame after the notifications in flight on other threads have landed, so that waiting for a
+        /// state the network reports counts frames and not the speed of the thread pool.
+        /// </summary>
+        private void Tick()
+        {
+            Network.WaitUntilDelivered(TimeSpan.FromSeconds(2));
+            Frames(1);
         }
     }
 }
