@@ -52,7 +52,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         var kills = results.Sum(r => r.Kills);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"seed {seed}: {kills} kill points survived in {results.Sum(r => r.Sessions)} runs on {results.Sum(r => r.Stores)} stores; "
+            $"seed {seed}: {kills} kill points survived in {results.Sum(r => r.Runs)} runs on {results.Sum(r => r.Stores)} stores; "
             + $"{results.Sum(r => r.WordsSolved)} words solved, {results.Sum(r => r.Purchases)} purchases, {results.Sum(r => r.RateRewards)} rate rewards committed"));
         var problems = results.SelectMany(r => r.Problems).ToList();
         Assert.True(problems.Count == 0, $"seed {seed}:\n" + string.Join("\n", problems.Take(20)));
@@ -73,7 +73,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
 
         public int KillsMidPlay { get; set; }
 
-        public int Sessions { get; set; }
+        public int Runs { get; set; }
 
         public int Stores { get; set; }
 
@@ -109,10 +109,10 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
                 }
 
                 var (replay, moments) = Plan(current);
-                var replayFile = Path.Combine(root.Path, "run" + _result.Sessions.ToString(CultureInfo.InvariantCulture) + ".replay");
+                var replayFile = Path.Combine(root.Path, "run" + _result.Runs.ToString(CultureInfo.InvariantCulture) + ".replay");
                 File.WriteAllText(replayFile, replay, new UTF8Encoding(false));
                 var (killed, seen, midPlay) = RunAndMaybeKill(dataDir, replayFile, moments, current.Solved);
-                _result.Sessions++;
+                _result.Runs++;
                 if (Audit(dataDir, killed ? "after the kill" : "after a run that was not killed", seen, moments) is not { } after)
                 {
                     break;
@@ -308,7 +308,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         private Moment? Audit(string dataDir, string when, int seen, List<Moment> moments)
         {
             var file = Path.Combine(dataDir, PicQuiz.App.StoreFileName);
-            var context = $"seed {seed}, run {_result.Sessions}, {when}";
+            var context = $"seed {seed}, run {_result.Runs}, {when}";
             if (!File.Exists(file))
             {
                 if (seen >= 0)
@@ -444,7 +444,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
             var (exit, _, stderr) = GameProcess.Run("--headless", "--data-dir", dataDir, "--assets", assets, "--frames", "30", "--ads", "fill=0");
             if (exit != 0 || stderr.Contains("preference store", StringComparison.Ordinal))
             {
-                _result.Problems.Add($"seed {seed}, restart after run {_result.Sessions}: exit code {exit}: {stderr}");
+                _result.Problems.Add($"seed {seed}, restart after run {_result.Runs}: exit code {exit}: {stderr}");
                 return;
             }
 
