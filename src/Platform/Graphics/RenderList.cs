@@ -65,6 +65,17 @@ public sealed class RenderList
 
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
 
+    /// <summary>A command already added, to adjust in place.</summary>
+    public ref DrawCommand ItemAt(int index)
+    {
+        if ((uint)index >= (uint)Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+
+        return ref _items[index];
+    }
+
     public void Clear()
     {
         Array.Clear(_items, 0, Count);

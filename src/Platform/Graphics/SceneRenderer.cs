@@ -25,6 +25,7 @@ internal sealed class SceneRenderer
     private bool[] _shows = new bool[256];
     private Rect?[] _clips = new Rect?[256];
     private int _count;
+    private SceneObject? _hovered;
 
     public void Build(Engine engine, RenderList list)
     {
@@ -41,6 +42,7 @@ internal sealed class SceneRenderer
 
         CollectionsMarshal.AsSpan(_cameras).Sort(CameraComparison);
         _ = engine.Objects;
+        _hovered = HoverTarget(engine);
 
         foreach (var cam in _cameras)
         {
@@ -120,7 +122,13 @@ internal sealed class SceneRenderer
                     currentClip = clip;
                 }
 
+                var before = list.Count;
                 Emit(list, item.Component, camPos, centreX, centreY, ppu);
+                if (_hovered != null && list.Count > before && IsUnder(item.Component.gameObject, _hovered))
+                {
+                    var hp = _hovered.Position;
+                    Lift(list, before, centreX + ((hp.X - camPos.X) * ppu), centreY - ((hp.Y - camPos.Y) * ppu));
+                }
             }
 
             if (currentClip != null)
@@ -182,6 +190,57 @@ internal sealed class SceneRenderer
         var x = cx + ((centre.X - camPos.X) * ppu) - (w / 2);
         var y = cy - ((centre.Y - camPos.Y) * ppu) - (h / 2);
         return new Rect(x, y, w, h);
+    }
+
+    /// <summary>How much a button under the pointer grows, so the player sees what a click would press.</summary>
+    public const float HoverLift = 1.06f;
+
+    /// <summary>The button or tile under the pointer: something pressable and button-sized, while no button is held.</summary>
+    public static SceneObject? HoverTarget(Engine engine)
+    {
+        var input = engine.Input;
+        if (input.PrimaryHeld)
+        {
+            return null;
+        }
+
+        var hit = engine.HitTestScreen(input.PointerX, input.PointerY);
+        if (hit == null)
+        {
+            return null;
+        }
+
+        var area = hit.GetComponent<HitArea>();
+        var rect = area != null && area.enabled ? area.WorldRect() : hit.GetComponent<Button>()?.WorldRect() ?? default;
+        var drawn = hit.GetComponent<SpriteRenderer>() is { sprite: not null } || hit.GetComponent<Image>() != null;
+
+        // Big areas (backdrops, panels) are not buttons to highlight.
+        return drawn && rect.width <= 3.2f && rect.height <= 3.2f ? hit : null;
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject top)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p == top)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Grows the commands added from <paramref name="from"/> on around a screen point.</summary>
+    private static void Lift(RenderList list, int from, float x, float y)
+    {
+        for (var i = from; i < list.Count; i++)
+        {
+            ref var cmd = ref list.ItemAt(i);
+            var d = cmd.Dest;
+            cmd.Dest = new Rect(x + ((d.x - x) * HoverLift), y + ((d.y - y) * HoverLift), d.width * HoverLift, d.height * HoverLift);
+            cmd.FontSize *= HoverLift;
+        }
     }
 
     private static void Emit(RenderList list, Component c, Vector3 camPos, float cx, float cy, float ppu)
