@@ -36,7 +36,14 @@ public static class GameBoot
         {
             if (!Loaded.TryGetValue(key, out var scene))
             {
-                scene = new SceneLoader(assets).Load(sceneFile);
+                // A broken category file leaves its category out (logged) instead of stopping the game.
+                var loader = new SceneLoader(assets) { SkipBrokenIncludes = true };
+                scene = loader.Load(sceneFile);
+                foreach (var skipped in loader.Skipped)
+                {
+                    Log.Error($"left out of the scene: {skipped.Message}");
+                }
+
                 Loaded[key] = scene;
             }
 

@@ -118,8 +118,8 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
         Assert.Contains("will not be saved", line, StringComparison.Ordinal);
         Assert.False(store.IsPersistent);
 
-        // The change that failed is not kept (the store stays equal to the file up to the failure) ...
-        Assert.Equal(20, store.GetInt(SaveKeys.Coins));
+        // The win that failed to reach the file is kept for the rest of the run, so the counter tells the truth ...
+        Assert.Equal(25, store.GetInt(SaveKeys.Coins));
 
         // ... and from then on the game goes on in memory: the next word pays, and nothing more is logged.
         Assert.True(world.Tap("ButtonNext"));
@@ -132,8 +132,8 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
 
         world.Step(5);
         Assert.True(world.Controller!.Win);
-        Assert.Equal(25, store.GetInt(SaveKeys.Coins));
-        Assert.Equal("25", world.Engine.Find("GAME")!.Find("CoinsInGame")!.Find("TotalCoinsPlayer")!.GetComponent<Platform.Components.TextBase>()!.text);
+        Assert.Equal(30, store.GetInt(SaveKeys.Coins));
+        Assert.Equal("30", world.Engine.Find("GAME")!.Find("CoinsInGame")!.Find("TotalCoinsPlayer")!.GetComponent<Platform.Components.TextBase>()!.text);
         Assert.Single(world.Log.Errors, e => e.Contains(path, StringComparison.Ordinal));
         Assert.Empty(world.Failures);
 

@@ -153,9 +153,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             catch (Exception ex)
             {
-                // The value did not reach the file: memory keeps matching the file, and later changes live in memory.
+                // The value did not reach the file, which keeps its old values; the game carries on with the new
+                // value in memory for the rest of the run, so what it shows stays consistent.
                 FailWrites(ex);
-                return;
             }
         }
 
@@ -194,19 +194,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 TryRollback();
 
-                // None of the group reached the file, so none of it stays in memory either.
-                foreach (var (key, before) in _undo)
-                {
-                    if (before is { } b)
-                    {
-                        _values[key] = b;
-                    }
-                    else
-                    {
-                        _values.Remove(key);
-                    }
-                }
-
+                // None of the group reached the file (it keeps its old values, whole); the group stays in memory,
+                // where the rest of the run goes on.
                 FailWrites(ex);
             }
         }

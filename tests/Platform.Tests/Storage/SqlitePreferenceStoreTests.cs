@@ -165,7 +165,7 @@ public sealed class SqlitePreferenceStoreTests
     }
 
     [Fact]
-    public void A_write_that_fails_keeps_the_old_values_logs_once_and_goes_on_in_memory()
+    public void A_write_that_fails_leaves_the_file_as_it_was_logs_once_and_goes_on_in_memory()
     {
         using var dir = new TempDir();
         var path = dir.File("prefs.db");
@@ -178,8 +178,9 @@ public sealed class SqlitePreferenceStoreTests
 
             store.SetInt("level", 4);
 
+            // The run goes on with the new value; the file keeps the old one.
             Assert.False(store.IsPersistent);
-            Assert.Equal(3, store.GetInt("level"));
+            Assert.Equal(4, store.GetInt("level"));
             Assert.Equal("Ana", store.GetString("name"));
             var error = Assert.Single(log.Errors);
             Assert.Contains("memory only", error, StringComparison.Ordinal);
@@ -205,7 +206,7 @@ public sealed class SqlitePreferenceStoreTests
     }
 
     [Fact]
-    public void A_group_whose_commit_fails_rolls_memory_back_to_before_the_group()
+    public void A_group_whose_commit_fails_leaves_the_file_whole_and_the_group_in_memory()
     {
         using var dir = new TempDir();
         var path = dir.File("prefs.db");
@@ -224,13 +225,17 @@ public sealed class SqlitePreferenceStoreTests
         }
 
         Assert.False(store.IsPersistent);
-        Assert.Equal(10, store.GetInt("coins"));
-        Assert.Equal("used", store.GetString("hint"));
-        Assert.Equal(0f, store.GetFloat("hint"));
-        Assert.False(store.HasKey("fresh"));
-        Assert.Equal(["coins", "hint"], store.Entries().Select(e => e.Key));
+        Assert.Equal(30, store.GetInt("coins"));
+        Assert.Equal(1f, store.GetFloat("hint"));
+        Assert.True(store.HasKey("fresh"));
         Assert.Single(log.Errors);
+
+        // Nothing of the group reached the file.
         Assert.Equal(["coins", "hint"], RawDb.Keys(path));
+        store.Dispose();
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(10, reopened.GetInt("coins"));
+        Assert.Equal("used", reopened.GetString("hint"));
     }
 
     [Fact]
