@@ -32,7 +32,7 @@ public sealed class AdsVideo : Component
 
     private void PP()
     {
-        var coins = PlayerPrefs.GetInt(SaveKeys.Coins) + coinsEarnedByVideo;
+        var coins = CoinMath.Add(PlayerPrefs.GetInt(SaveKeys.Coins), coinsEarnedByVideo);
         PlayerPrefs.SetInt(SaveKeys.Coins, coins);
         Game_Controller.addCoinsLog = true;
         var shown = PlayerPrefs.GetInt(SaveKeys.Coins).ToString(CultureInfo.InvariantCulture);

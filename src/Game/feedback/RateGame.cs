@@ -24,7 +24,7 @@ public sealed class RateGame : Component
         closeRateWindow();
         var controller = World.Find("Game_Controller")?.GetComponent<Game_Controller>();
         var reward = controller?.howManyCoinsEarnByRate ?? 0;
-        PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + reward);
+        PlayerPrefs.SetInt(SaveKeys.Coins, CoinMath.Add(PlayerPrefs.GetInt(SaveKeys.Coins), reward));
         controller?.RefreshBoardCoins();
     }
 

@@ -147,7 +147,7 @@ public sealed partial class Game_Controller
         }
         else
         {
-            PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + db.coinsWinedByWord);
+            PlayerPrefs.SetInt(SaveKeys.Coins, CoinMath.Add(PlayerPrefs.GetInt(SaveKeys.Coins), db.coinsWinedByWord));
             addCoinsLog = true;
         }
 

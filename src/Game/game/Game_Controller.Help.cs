@@ -39,7 +39,7 @@ public sealed partial class Game_Controller
             SetText(letter?.Find("LetterShadow"), word[i].ToString());
         }
 
-        PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) - price);
+        PlayerPrefs.SetInt(SaveKeys.Coins, CoinMath.Subtract(PlayerPrefs.GetInt(SaveKeys.Coins), price));
         quitCoinsLog = true;
         RefreshBoardCoins();
     }
@@ -86,7 +86,7 @@ public sealed partial class Game_Controller
         SetText(letter, character);
         SetText(letter?.Find("LetterShadow"), character);
         SetHitArea(field, false);
-        PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) - price);
+        PlayerPrefs.SetInt(SaveKeys.Coins, CoinMath.Subtract(PlayerPrefs.GetInt(SaveKeys.Coins), price));
         SetSpriteColour(field, Revealed);
 
         // The first free tile showing the letter is used up with it; if the player holds them all, none is.

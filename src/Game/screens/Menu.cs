@@ -209,7 +209,7 @@ public sealed class Menu : Component
         {
             PlayerPrefs.SetInt(SaveKeys.ClickedFacebookButton, 1);
             World.Destroy(tapped);
-            PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + coinsByLikeFb);
+            PlayerPrefs.SetInt(SaveKeys.Coins, CoinMath.Add(PlayerPrefs.GetInt(SaveKeys.Coins), coinsByLikeFb));
         }
 
         refreshCoinsForFacebookLike = true;
