@@ -43,7 +43,7 @@ public class PuzzleBenchmarks
 
     /// <summary>Removes the board and lays it out again (the level start of the 23-character word).</summary>
     [Benchmark]
-    [InvocationCount(512)]
+    [InvocationCount(64)]
     public void BoardLayout()
     {
         var engine = _rig.Engine;

@@ -54,6 +54,7 @@ public static class Soak
             rig.Engine.AddHook(clock);
             player.ChangeFrame = f => clock.InChange = f >= 0;
             player.Tour(category);
+            clock.EndFirstVisits();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first visits (menu to category list to the grid of {category} to its first level): longest frame {clock.TakeChangeMax():F2} ms"));
         }
 
@@ -210,6 +211,7 @@ public sealed class FrameClock : IFrameHook
     private double _changeMax;
     private int _gcs;
     private int _pictures;
+    private int _firstVisitFrames;
 
     /// <summary>Set while the frames of a level change run.</summary>
     public bool InChange { get; set; }
@@ -249,6 +251,9 @@ public sealed class FrameClock : IFrameHook
     {
     }
 
+    /// <summary>Level-change frames counted so far belong to first visits of the screens.</summary>
+    public void EndFirstVisits() => _firstVisitFrames = _change.Count;
+
     /// <summary>Does not count the time until the next frame starts (work of the soak itself, between frames).</summary>
     public void Skip() => _last = 0;
 
@@ -271,11 +276,11 @@ public sealed class FrameClock : IFrameHook
         Write(w, "other frames", _other);
         var over = _change.Count(ms => ms > 1000.0 / 60);
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-change frames above 16.7 ms: {over} of {_change.Count}"));
-        if (_change.Count > 0)
+        if (_change.Count > _firstVisitFrames)
         {
-            // The first level change also compiles the reload path; say how the rest did without it.
-            var warm = _change.Skip(21).DefaultIfEmpty(0).Max();
-            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest level-change frame after the first change: {warm:F2} ms"));
+            // First visits decode and upload pictures and rasterise fonts; say how the level changes did after them.
+            var after = _change.Skip(_firstVisitFrames).ToList();
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after the first visits: {after.Count(ms => ms > 1000.0 / 60)} of {after.Count} level-change frames above 16.7 ms, longest {after.Max():F2} ms"));
         }
     }
 

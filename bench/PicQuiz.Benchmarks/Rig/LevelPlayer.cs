@@ -15,6 +15,9 @@ public sealed class LevelPlayer
     /// <summary>Frames waited for a button or a screen before the step counts as stuck.</summary>
     private const int PatienceFrames = 240;
 
+    /// <summary>Seconds of game time a new screen is given before the player taps on it.</summary>
+    private const float SettleSeconds = 0.5f;
+
     private readonly GameRig _rig;
 
     public LevelPlayer(GameRig rig)
@@ -108,6 +111,15 @@ public sealed class LevelPlayer
         }
 
         ChangeFrame?.Invoke(-1);
+
+        // Let the new screen settle on the game's clock (the camera's short zoom when a level opens): an uncapped
+        // window runs many frames in that time, and taps aimed before it ends could miss small tiles.
+        var settled = Engine.Time + SettleSeconds;
+        while (Engine.Time < settled)
+        {
+            Engine.RunFrame();
+        }
+
         if (ReferenceEquals(before, _rig.Puzzle))
         {
             throw new InvalidOperationException($"the tap on \"{target.Name}\" did not reload the scene");
