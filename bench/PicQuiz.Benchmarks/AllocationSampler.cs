@@ -6,7 +6,8 @@ namespace PicQuiz.Benchmarks;
 
 /// <summary>
 /// Where steady frames allocate: runs many frames of a region and counts the runtime's allocation samples
-/// (one every 100 KB or so) by the type allocated. Use it to find the source of bytes the benchmarks report.
+/// (one every 100 KB or so) by the type allocated. Use it to find the source of bytes the benchmarks report;
+/// --tap taps a neutral place every other frame, --reload reloads every other frame.
 /// </summary>
 public static class AllocationSampler
 {
@@ -15,6 +16,7 @@ public static class AllocationSampler
         var region = args.Length > 0 ? Enum.Parse<Region>(args[0], ignoreCase: true) : Region.Puzzle;
         var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200_000;
         var tap = args.Contains("--tap");
+        var reload = args.Contains("--reload");
         using var rig = Rigs.Open(region);
         rig.Step(240);
         var neutral = rig.NeutralPoint();
@@ -22,7 +24,12 @@ public static class AllocationSampler
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
-            if (tap)
+            if (reload)
+            {
+                rig.ReloadAndRebuild();
+                i++;
+            }
+            else if (tap)
             {
                 rig.Tap(neutral);
                 i++;
@@ -34,7 +41,7 @@ public static class AllocationSampler
         }
 
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{region}: {frames} frames{(tap ? " with taps" : "")}, {bytes / (double)frames:F1} bytes a frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{region}: {frames} frames{(tap ? " with taps" : reload ? " of reloads" : "")}, {bytes / (double)frames:F1} bytes a frame"));
         foreach (var (type, n) in listener.Counts.OrderByDescending(p => p.Value))
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n,8}  {type}"));

@@ -9,7 +9,7 @@ using PicQuiz.Benchmarks;
 //                                                    long play with memory samples
 // PicQuiz.Benchmarks loop REGION reload|frame|tap [SECONDS]   one operation over and over, for a profiler
 // PicQuiz.Benchmarks startup [FRAMES]              the stages of a start-up in a real window, timed
-// PicQuiz.Benchmarks alloc [REGION] [FRAMES] [--tap] what steady frames allocate, by type
+// PicQuiz.Benchmarks alloc [REGION] [FRAMES] [--tap|--reload]   what frames allocate, by type
 if (args.Length > 0 && args[0] == "soak")
 {
     return Soak.Run(args[1..]);

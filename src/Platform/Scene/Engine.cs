@@ -52,6 +52,15 @@ public sealed class Engine : IDisposable
 
     private readonly Action<Component> _registerCopy;
 
+    /// <summary>The component steps run through <see cref="RunStep"/>.</summary>
+    private enum Step
+    {
+        Awake,
+        Start,
+        OnGui,
+        OnDestroy,
+    }
+
     public Engine(IBackend backend, IPreferenceStore store, int seed = 0)
     {
         _registerCopy = Register;
@@ -605,9 +614,45 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            var where = owner != null ? $"{owner.GetType().Name} on '{owner.gameObject?.PathFromRoot()}'" : "a queued action";
-            Log.Error($"{where} failed: {ex.GetType().Name}: {ex.Message}");
-            StepFailed?.Invoke(ex);
+            ReportFailure(ex, owner);
+        }
+    }
+
+    private void ReportFailure(Exception ex, Component? owner)
+    {
+        var where = owner != null ? $"{owner.GetType().Name} on '{owner.gameObject?.PathFromRoot()}'" : "a queued action";
+        Log.Error($"{where} failed: {ex.GetType().Name}: {ex.Message}");
+        StepFailed?.Invoke(ex);
+    }
+
+    /// <summary>
+    /// Runs one step of a component as <see cref="RunGuarded"/> does, without making a delegate for it: a reload
+    /// runs the creation, scene-start and destruction steps of every object, and a delegate each was the largest
+    /// part of a reload's garbage.
+    /// </summary>
+    private void RunStep(Component c, Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Awake:
+                    c.Awake();
+                    break;
+                case Step.Start:
+                    c.Start();
+                    break;
+                case Step.OnGui:
+                    c.OnGui();
+                    break;
+                default:
+                    c.OnDestroy();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(ex, c);
         }
     }
 
@@ -662,9 +707,10 @@ public sealed class Engine : IDisposable
     {
         o.Order = _ordered.Count;
         _ordered.Add(o);
-        foreach (var c in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            AddOrdered(c);
+            AddOrdered(children[i]);
         }
     }
 
@@ -733,7 +779,7 @@ public sealed class Engine : IDisposable
         }
 
         c.Awoken = true;
-        RunGuarded(c.Awake, c);
+        RunStep(c, Step.Awake);
     }
 
     private void RunStarts()
@@ -776,7 +822,7 @@ public sealed class Engine : IDisposable
             if (!c.IsDestroyed && !c.Started)
             {
                 c.Started = true;
-                RunGuarded(c.Start, c);
+                RunStep(c, Step.Start);
             }
         }
 
@@ -869,7 +915,7 @@ public sealed class Engine : IDisposable
                     continue;
                 }
 
-                RunGuarded(c.OnGui, c);
+                RunStep(c, Step.OnGui);
             }
 
             Gui.EndPass(pass);
@@ -879,14 +925,36 @@ public sealed class Engine : IDisposable
     private void DestroyTree(SceneObject o)
     {
         o.IsDestroyed = true;
-        foreach (var c in o.Components)
+
+        // The lists are walked as lists (no enumerator is boxed per object) with their usual checks.
+        if (o.Components is List<Component> components)
         {
-            DestroyComponent(c);
+            foreach (var c in components)
+            {
+                DestroyComponent(c);
+            }
+        }
+        else
+        {
+            foreach (var c in o.Components)
+            {
+                DestroyComponent(c);
+            }
         }
 
-        foreach (var child in o.Children)
+        if (o.Children is List<SceneObject> children)
         {
-            DestroyTree(child);
+            foreach (var child in children)
+            {
+                DestroyTree(child);
+            }
+        }
+        else
+        {
+            foreach (var child in o.Children)
+            {
+                DestroyTree(child);
+            }
         }
 
         o.Engine = null;
@@ -904,7 +972,7 @@ public sealed class Engine : IDisposable
         Timers.Cancel(c);
         if (c.Awoken)
         {
-            RunGuarded(c.OnDestroy, c);
+            RunStep(c, Step.OnDestroy);
         }
     }
 

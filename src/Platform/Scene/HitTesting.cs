@@ -59,8 +59,10 @@ internal static class HitTesting
             return false;
         }
 
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsDestroyed && c.enabled && (c is HitArea || (c is Button b && b.interactable)))
             {
                 return true;
@@ -73,8 +75,10 @@ internal static class HitTesting
     /// <summary>The world centre of what can be hit on the object.</summary>
     public static Vector2 HitCentre(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is HitArea ha && ha.enabled && !ha.IsDestroyed)
             {
                 var r = ha.WorldRect();

@@ -26,8 +26,11 @@ internal static class SceneObjectCloner
         copy.SetActiveRaw(source.ActiveSelf);
         parent?.AttachChild(copy);
 
-        foreach (var pc in source.Components)
+        // Indexed loops: a prototype does not change while it is copied, and no enumerator is boxed per object.
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var pc = components[i];
             var cc = pc.CloneShallow();
             ComponentTypeInfo.Of(cc.GetType()).CopyArrays(pc, cc);
 
@@ -36,9 +39,10 @@ internal static class SceneObjectCloner
             onComponent?.Invoke(cc);
         }
 
-        foreach (var child in source.Children)
+        var children = source.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Clone(child, copy, engine, onComponent);
+            Clone(children[i], copy, engine, onComponent);
         }
 
         return copy;
