@@ -77,6 +77,15 @@ done
 : >"$out/bare-self.txt"
 for _ in $(seq 10); do "${bare[@]}" >>"$out/bare-self.txt" 2>/dev/null; done
 
+# The game's own count, where it reports its first presented frame (PICQUIZ_REPORT_FIRST_FRAME=1 and a log line
+# "first frame presented after N ms"); without that report the whole-process figures stand alone.
+: >"$out/game-self.txt"
+for _ in $(seq 10); do
+  rm -f "$out/run.log"
+  PICQUIZ_REPORT_FIRST_FRAME=1 "${game[@]}" --log "$out/run.log" >/dev/null 2>&1 || true
+  sed -n 's/.*first frame presented after \([0-9]*\) ms.*/\1/p' "$out/run.log" 2>/dev/null | head -1 >>"$out/game-self.txt"
+done
+
 python3 - "$out" "$build" <<'PY'
 import json, statistics, sys
 out, build = sys.argv[1], sys.argv[2]
@@ -88,8 +97,12 @@ for line in open(f"{out}/rss.txt"):
     rss.setdefault(k, []).append(int(v) / 1024)
 rss = {k: statistics.median(v) for k, v in rss.items()}
 self_ms = [int(l) for l in open(f"{out}/bare-self.txt") if l.strip().isdigit()]
+game_self = [int(l) for l in open(f"{out}/game-self.txt") if l.strip().isdigit()]
 print(f"start-up, {build} build, {len(res['picquiz']['times'])} runs each, medians")
 print(f"  bare window: {med['bare']:.0f} ms to exit after its first frame (its own count to the first frame: {statistics.median(self_ms):.0f} ms), peak RSS {rss['bare']:.1f} MiB")
 print(f"  PicQuiz:     {med['picquiz']:.0f} ms to exit after its first menu frame, peak RSS {rss['picquiz']:.1f} MiB")
 print(f"  ratio {med['picquiz'] / med['bare']:.2f} (target 1.30); RSS +{rss['picquiz'] - rss['bare']:.1f} MiB (target +60)")
+if game_self:
+    g = statistics.median(game_self)
+    print(f"  own counts to the first frame: PicQuiz {g:.0f} ms, bare {statistics.median(self_ms):.0f} ms, ratio {g / statistics.median(self_ms):.2f}")
 PY
