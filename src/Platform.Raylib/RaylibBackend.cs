@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Core;
@@ -658,11 +659,13 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             if (texture.BackendVersion != texture.Version)
             {
-                RL.UpdateTexture(handle.Texture, texture.Pixels);
-                if (handle.Texture.Mipmaps > 1)
+                // Changed pixels: a fresh upload brings its mip chain along.
+                var fresh = Upload(texture);
+                if (fresh.Id != 0)
                 {
-                    var mipmapped = handle.Texture;
-                    RL.GenTextureMipmaps(ref mipmapped);
+                    RL.UnloadTexture(handle.Texture);
+                    handle = new GpuTexture(this, fresh);
+                    texture.BackendHandle = handle;
                 }
 
                 texture.BackendVersion = texture.Version;
@@ -686,18 +689,31 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private static Texture2D Upload(Texture texture)
     {
+        // The mip chain is built here rather than by the GPU: a software renderer compiles a program for every
+        // kind of texture it generates mipmaps for, which cost most of the first frame.
+        var levels = MipLevels(texture.Width, texture.Height);
+        var size = MipChainSize(texture.Width, texture.Height, levels);
+        var buffer = ArrayPool<byte>.Shared.Rent(size);
         Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
+        try
         {
-            var image = new Image
+            BuildMipChain(texture, buffer, levels);
+            fixed (byte* pixels = buffer)
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = RL.LoadTextureFromImage(image);
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = levels,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = RL.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
         if (gpu.Id == 0)
@@ -706,13 +722,94 @@ public sealed unsafe class RaylibBackend : IBackend
             return gpu;
         }
 
-        // Mipmaps keep pictures drawn much smaller than their size from shimmering; the GPU makes them quickly.
-        RL.GenTextureMipmaps(ref gpu);
-        RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // Mipmaps keep pictures drawn much smaller than their size from shimmering.
+        RL.SetTextureFilter(gpu, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
 
         // Clamping stops bilinear filtering from pulling in pixels from the opposite edge.
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
+    }
+
+    /// <summary>Every level down to 1×1: an incomplete chain makes the GPU sample a mipmapped texture as black.</summary>
+    internal static int MipLevels(int width, int height)
+    {
+        var levels = 1;
+        while ((width >> levels) > 0 || (height >> levels) > 0)
+        {
+            levels++;
+        }
+
+        return levels;
+    }
+
+    internal static int MipChainSize(int width, int height, int levels)
+    {
+        var total = 0;
+        for (var i = 0; i < levels; i++)
+        {
+            total += Math.Max(1, width >> i) * Math.Max(1, height >> i) * 4;
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// Writes the picture and each halved level after it. Colours are averaged weighted by alpha, so the
+    /// transparent surroundings of a picture do not darken its edges when it is drawn small.
+    /// </summary>
+    internal static void BuildMipChain(Texture texture, byte[] chain, int levels)
+    {
+        var w = texture.Width;
+        var h = texture.Height;
+        Buffer.BlockCopy(texture.Pixels, 0, chain, 0, w * h * 4);
+        var src = 0;
+        for (var level = 1; level < levels; level++)
+        {
+            var dst = src + (w * h * 4);
+            var nw = Math.Max(1, w >> 1);
+            var nh = Math.Max(1, h >> 1);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(h - 1, y * 2);
+                var y1 = Math.Min(h - 1, (y * 2) + 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(w - 1, x * 2);
+                    var x1 = Math.Min(w - 1, (x * 2) + 1);
+                    int a = 0, r = 0, g = 0, b = 0;
+                    Accumulate(chain, src + (((y0 * w) + x0) * 4), ref r, ref g, ref b, ref a);
+                    Accumulate(chain, src + (((y0 * w) + x1) * 4), ref r, ref g, ref b, ref a);
+                    Accumulate(chain, src + (((y1 * w) + x0) * 4), ref r, ref g, ref b, ref a);
+                    Accumulate(chain, src + (((y1 * w) + x1) * 4), ref r, ref g, ref b, ref a);
+                    var o = dst + (((y * nw) + x) * 4);
+                    if (a > 0)
+                    {
+                        chain[o] = (byte)((r + (a / 2)) / a);
+                        chain[o + 1] = (byte)((g + (a / 2)) / a);
+                        chain[o + 2] = (byte)((b + (a / 2)) / a);
+                    }
+                    else
+                    {
+                        chain[o] = chain[o + 1] = chain[o + 2] = 0;
+                    }
+
+                    chain[o + 3] = (byte)((a + 2) / 4);
+                }
+            }
+
+            src = dst;
+            w = nw;
+            h = nh;
+        }
+    }
+
+    private static void Accumulate(byte[] p, int i, ref int r, ref int g, ref int b, ref int a)
+    {
+        int alpha = p[i + 3];
+        r += p[i] * alpha;
+        g += p[i + 1] * alpha;
+        b += p[i + 2] * alpha;
+        a += alpha;
     }
 
     private void OnTextureReleased(Texture texture)
