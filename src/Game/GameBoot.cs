@@ -1,6 +1,7 @@
 using System.Numerics;
 using PicQuiz.Game.ads;
 using PicQuiz.Game.screens;
+using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Scene;
 
@@ -26,10 +27,16 @@ public static class GameBoot
     /// <summary>Other process-wide values register their reset here.</summary>
     public static event Action? ProcessReset;
 
-    /// <summary>Reads a scene file once per process and assets folder; later calls reuse it.</summary>
-    public static SceneDescription LoadScene(Engine engine, string sceneFile)
+    /// <summary>Reads the engine's scene file once per process and assets folder; later calls reuse it.</summary>
+    public static SceneDescription LoadScene(Engine engine, string sceneFile) =>
+        ReadScene(engine.Assets ?? throw new InvalidOperationException("the engine has no assets folder"), sceneFile);
+
+    /// <summary>
+    /// Reads a scene file once per process and assets folder. Safe on any thread, so the start-up can read the
+    /// scene while the window opens; a later <see cref="Start"/> finds it read.
+    /// </summary>
+    public static SceneDescription ReadScene(AssetStore assets, string sceneFile)
     {
-        var assets = engine.Assets ?? throw new InvalidOperationException("the engine has no assets folder");
         SceneLoader.RegisterComponents(typeof(GameBoot).Assembly);
         var key = assets.Root + "|" + sceneFile;
         lock (Loaded)

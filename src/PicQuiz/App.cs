@@ -225,7 +225,11 @@ public static class App
         }
 
         var dataDir = EnsureDataDir(Path.GetFullPath(cl.DataDir ?? DefaultDataDir()));
-        using var store = OpenStore(dataDir);
+        var assets = new AssetStore(AssetsDir(cl));
+
+        // The store and the scene are read on workers while the window opens; neither touches the window.
+        var storeTask = Task.Run(() => OpenStore(dataDir));
+        var sceneTask = Task.Run(() => GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene));
         IBackend backend;
         var window = cl.Headless || cl.SizeGiven ? null : WindowState.Load(dataDir);
         if (cl.Headless)
@@ -256,17 +260,19 @@ public static class App
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {
                 Log.Error($"the window could not be opened ({ex.Message}); on a machine without a display, run an X server such as Xvfb or use --headless");
+                storeTask.GetAwaiter().GetResult().Dispose();
                 return 1;
             }
         }
 
+        using var store = storeTask.GetAwaiter().GetResult();
         using (backend)
         {
             using var engine = new Engine(backend, store, cl.Seed)
             {
                 DataDirectory = dataDir,
                 LinkOpener = new SafeLinkOpener { Launch = !cl.Headless },
-                Assets = new AssetStore(AssetsDir(cl)),
+                Assets = assets,
             };
 
             var start = new GameStart
@@ -279,6 +285,8 @@ public static class App
 
             try
             {
+                // A scene that failed to read fails again, with its message, in the start below.
+                sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
                 GameBoot.Start(engine, start);
             }
             catch (Exception ex) when (ex is SceneLoadException or ArgumentException or FormatException)

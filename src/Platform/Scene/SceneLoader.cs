@@ -761,9 +761,18 @@ public sealed class SceneLoader
         var type = FindComponentType(compName) ?? throw new SceneLoadException(_file, path, $"button binding names unknown component '{compName}'");
         var method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
             ?? throw new SceneLoadException(_file, path, $"{compName} has no public method '{methodName}' without arguments");
-        var p = Expression.Parameter(typeof(Component), "c");
-        var call = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
+        // A typed delegate wrapped once: much cheaper to make than a compiled expression, and as fast to call.
+        var call = (Action<Component>)BindMethod.MakeGenericMethod(type).Invoke(null, [method])!;
         return new ButtonBinding(target, type, methodName, call);
+    }
+
+    private static readonly MethodInfo BindMethod = typeof(SceneLoader).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> Bind<T>(MethodInfo method)
+        where T : Component
+    {
+        var typed = method.CreateDelegate<Action<T>>();
+        return c => typed((T)c);
     }
 
     private AnimationClip ReadClip(JsonElement v, string path)
