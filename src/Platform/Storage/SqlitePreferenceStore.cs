@@ -33,6 +33,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     // What each key touched by the current group held before the group (null: the key was absent).
     private readonly Dictionary<string, PreferenceEntry?> _undo = new(StringComparer.Ordinal);
+    private bool _loadedReadOnly;
 
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
@@ -276,9 +277,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (Exception ex)
         {
-            Log.Error($"cannot open the preference store {path}: {ex.Message}; progress is kept in memory only");
             CloseConnection();
-            _values.Clear();
+            if (_loadedReadOnly)
+            {
+                Log.Error($"cannot write the preference store {path}: {ex.Message}; its saved progress is shown, but changes are kept in memory only and will not be saved");
+            }
+            else
+            {
+                Log.Error($"cannot open the preference store {path}: {ex.Message}; progress is kept in memory only and will not be saved");
+                _values.Clear();
+            }
+
             return;
         }
 
@@ -386,6 +395,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         if (SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle, "main") == 1)
         {
+            // Nothing can be saved, but the player still sees the progress the file holds.
+            if (CheckLayout(out var none) == null && !none)
+            {
+                LoadRows();
+                _loadedReadOnly = true;
+            }
+
             throw new IOException("the file is read-only");
         }
 
