@@ -23,7 +23,17 @@ internal abstract class TestAd
 
     public bool IsDestroyed => _destroyed;
 
-    protected void MarkDestroyed() => _destroyed = true;
+    /// <summary>Releases the ad once; a destroyed ad reports nothing more.</summary>
+    public void Destroy()
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+
+        _destroyed = true;
+        Network.OnDestroyed(this);
+    }
 
     internal abstract void RaiseOpened();
 
@@ -63,17 +73,6 @@ internal abstract class TestFullScreenAd : TestAd, IFullScreenAd
     internal bool Used { get; set; }
 
     public bool CanShowAd() => Loaded && !Used && !IsDestroyed;
-
-    public void Destroy()
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        MarkDestroyed();
-        Network.OnDestroyed(this);
-    }
 
     internal override void RaiseOpened() => Volatile.Read(ref FullScreenOpened)?.Invoke();
 
@@ -174,17 +173,6 @@ internal sealed class TestBannerView : TestAd, IBannerView
     }
 
     public void Show() => Network.ShowBanner(this);
-
-    public void Destroy()
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        MarkDestroyed();
-        Network.OnDestroyed(this);
-    }
 
     internal override void RaiseOpened() => Volatile.Read(ref FullScreenOpened)?.Invoke();
 

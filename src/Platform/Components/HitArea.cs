@@ -22,12 +22,6 @@ public sealed class HitArea : Component
             s = gameObject.GetComponent<SpriteRenderer>()?.LocalSize ?? Vector2.Zero;
         }
 
-        var scale = gameObject.WorldScale;
-        var p = gameObject.Position;
-        var w = Math.Abs(s.X * scale.X);
-        var h = Math.Abs(s.Y * scale.Y);
-        var cx = p.X + (offset.X * scale.X);
-        var cy = p.Y + (offset.Y * scale.Y);
-        return new Rect(cx - (w / 2), cy - (h / 2), w, h);
+        return WorldBox.Of(gameObject, s, offset);
     }
 }

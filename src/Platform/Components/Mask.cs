@@ -12,17 +12,7 @@ public sealed class Mask : Component
 
     public Rect WorldRect()
     {
-        var s = size;
-        if (s == Vector2.Zero)
-        {
-            s = gameObject.GetComponent<Image>()?.size ?? Vector2.Zero;
-        }
-
-        var scale = gameObject.WorldScale;
-        var p = gameObject.Position;
-        var w = Math.Abs(s.X * scale.X);
-        var h = Math.Abs(s.Y * scale.Y);
-        return new Rect(p.X - (w / 2), p.Y - (h / 2), w, h);
+        return WorldBox.Of(gameObject, WorldBox.OrImageSize(gameObject, size));
     }
 
     /// <summary>False when a mask above <paramref name="o"/> cuts the world point away.</summary>
