@@ -210,28 +210,20 @@ public static class App
 
     private static int Play(CommandLine cl)
     {
-        Replay? replay = null;
-        if (cl.ReplayFile != null)
-        {
-            try
-            {
-                replay = Replay.Load(cl.ReplayFile);
-            }
-            catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"replay {cl.ReplayFile}: {ex.Message}");
-                return 3;
-            }
-        }
+        StartupTrace.Mark("main");
+        // Read on a worker; its path is made absolute first, like every other (see below).
+        var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
+        var replayTask = replayPath == null ? null : Task.Run(() => Replay.Load(replayPath));
 
-        var dataDir = EnsureDataDir(Path.GetFullPath(cl.DataDir ?? DefaultDataDir()));
-        var assets = new AssetStore(AssetsDir(cl));
-
-        // The store and the scene are read on workers while the window opens; neither touches the window.
-        var storeTask = Task.Run(() => OpenStore(dataDir));
-        var sceneTask = Task.Run(() => GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene));
+        // The window opens on a thread of its own where it can (see RaylibBackend.OpenInBackground) while this
+        // thread loads the scene; the data directory, the store, the scene file and the first screen's pictures
+        // are read on workers meanwhile. Every path is made absolute first: the window's opening briefly changes
+        // the working directory.
+        var dataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
+        var assets = new AssetStore(AssetsDir(cl)) { PrepareMipChains = !cl.Headless };
         IBackend backend;
-        var window = cl.Headless || cl.SizeGiven ? null : WindowState.Load(dataDir);
+        RaylibBackend? raylib = null;
+        var window = cl.Headless || cl.SizeGiven ? null : WindowState.Load(dataPath);
         if (cl.Headless)
         {
             backend = new HeadlessBackend(cl.Width, cl.Height);
@@ -240,32 +232,62 @@ public static class App
         {
             try
             {
-                var raylib = new RaylibBackend(new RaylibOptions
+                backend = raylib = RaylibBackend.OpenInBackground(new RaylibOptions
                 {
                     Width = window?.Width ?? cl.Width,
                     Height = window?.Height ?? cl.Height,
-                    FontPath = Path.Combine(AssetsDir(cl), "fonts", "Quicksand-Bold.ttf"),
+                    FontPath = Path.Combine(assets.Root, "fonts", "Quicksand-Bold.ttf"),
                 });
-                if (window != null)
-                {
-                    raylib.MoveWindow(window.X, window.Y);
-                    if (window.Fullscreen)
-                    {
-                        raylib.ToggleFullscreen();
-                    }
-                }
-
-                backend = raylib;
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {
-                Log.Error($"the window could not be opened ({ex.Message}); on a machine without a display, run an X server such as Xvfb or use --headless");
-                storeTask.GetAwaiter().GetResult().Dispose();
-                return 1;
+                return WindowFailed(ex.Message, null);
             }
         }
 
-        using var store = storeTask.GetAwaiter().GetResult();
+        // A replay that cannot be read stops the run before anything is saved.
+        Replay? replay = null;
+        if (replayTask != null)
+        {
+            try
+            {
+                replay = replayTask.GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"replay {cl.ReplayFile}: {ex.Message}");
+                backend.Dispose();
+                return 3;
+            }
+        }
+
+        var storeTask = Task.Run(() =>
+        {
+            var dir = EnsureDataDir(dataPath);
+            return (dir, store: OpenStore(dir));
+        });
+        var sceneTask = Task.Run(() =>
+        {
+            var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
+            StartupTrace.Mark("scene read (worker)");
+            return scene;
+        });
+
+        // Not waited for: a picture still being decoded when it is first drawn is waited for alone.
+        if (!cl.Headless)
+        {
+            _ = sceneTask.ContinueWith(
+                _ =>
+                {
+                    assets.DecodeAhead("sprites/");
+                    StartupTrace.Mark("sprites decoded (worker)");
+                },
+                TaskScheduler.Default);
+        }
+
+        var (dataDir, openedStore) = storeTask.GetAwaiter().GetResult();
+        using var store = openedStore;
+        StartupTrace.Mark("store open");
         using (backend)
         {
             using var engine = new Engine(backend, store, cl.Seed)
@@ -287,12 +309,31 @@ public static class App
             {
                 // A scene that failed to read fails again, with its message, in the start below.
                 sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+                StartupTrace.Mark("scene read");
                 GameBoot.Start(engine, start);
+                StartupTrace.Mark("scene loaded");
             }
             catch (Exception ex) when (ex is SceneLoadException or ArgumentException or FormatException)
             {
                 Log.Error(ex.Message);
                 return 1;
+            }
+
+            if (raylib != null)
+            {
+                if (!raylib.WaitUntilOpen())
+                {
+                    return WindowFailed(raylib.OpenProblem ?? "no window", null);
+                }
+
+                if (window != null)
+                {
+                    raylib.MoveWindow(window.X, window.Y);
+                    if (window.Fullscreen)
+                    {
+                        raylib.ToggleFullscreen();
+                    }
+                }
             }
 
             if (replay != null)
@@ -307,16 +348,16 @@ public static class App
             }
 
             RunLoop(engine, frames);
-            if (backend is RaylibBackend rb && !cl.SizeGiven)
+            if (raylib != null && !cl.SizeGiven)
             {
-                var fullscreen = rb.IsFullscreen;
+                var fullscreen = raylib.IsFullscreen;
                 if (fullscreen)
                 {
                     // Remember the window as it is outside full screen.
-                    rb.ToggleFullscreen();
+                    raylib.ToggleFullscreen();
                 }
 
-                var (x, y, w, h) = rb.WindowBounds;
+                var (x, y, w, h) = raylib.WindowBounds;
                 new WindowState(x, y, w, h, fullscreen).Save(dataDir);
             }
 
@@ -324,9 +365,26 @@ public static class App
         }
     }
 
+    private static int WindowFailed(string problem, Task<(string? Dir, IPreferenceStore Store)>? storeTask)
+    {
+        Log.Error($"the window could not be opened ({problem}); on a machine without a display, run an X server such as Xvfb or use --headless");
+        storeTask?.GetAwaiter().GetResult().Store.Dispose();
+        return 1;
+    }
+
     /// <summary>The frame loop, kept out of <see cref="Play"/> so the JIT compiles it once, fully optimised.</summary>
     private static void RunLoop(Engine engine, long frames)
     {
+        if (StartupTrace.Enabled)
+        {
+            var more = engine.RunFrame();
+            StartupTrace.Report();
+            if (!more)
+            {
+                return;
+            }
+        }
+
         while (engine.RunFrame())
         {
             if (frames > 0 && engine.FrameCount >= frames)

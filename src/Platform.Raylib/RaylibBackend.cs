@@ -30,7 +30,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private readonly FontCache _fonts;
     private readonly TextLayoutCache _layouts = new();
-    private readonly bool _audio;
+    // The audio device opens on a worker while the window opens (it shares nothing with the window); the
+    // first sound, or the close, waits for it.
+    private readonly Task<bool> _audioOpening;
 
     private readonly object _releasedGate = new();
     private readonly List<Texture> _released = [];
@@ -52,9 +54,27 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly bool[] _keyDownSeen = new bool[KeyMap.Pairs.Length];
     private bool _disposed;
 
+    private readonly RaylibOptions _options;
+    private WindowOpening? _opening;
+    private bool _open;
+    private string? _openProblem;
+
+    /// <summary>Opens the window on this thread; throws when it cannot be opened.</summary>
     public RaylibBackend(RaylibOptions options)
+        : this(options, inBackground: false)
+    {
+        if (!EnsureOpen())
+        {
+            var problem = _openProblem;
+            Dispose();
+            throw new InvalidOperationException(problem);
+        }
+    }
+
+    private RaylibBackend(RaylibOptions options, bool inBackground)
     {
         ArgumentNullException.ThrowIfNull(options);
+        _options = options;
         var fontPath = Path.GetFullPath(options.FontPath);
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -70,44 +90,53 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         RL.SetConfigFlags(flags);
-        OpenWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
+        StartupTrace.Mark("opening the window");
+        if (inBackground)
         {
-            throw new InvalidOperationException("raylib could not open a window (is there a display?)");
+            _opening = WindowOpening.Start(() =>
+            {
+                OpenWindow(options.Width, options.Height, options.Title);
+                StartupTrace.Mark("window made (opening thread)");
+            });
         }
 
-        // Esc belongs to the game, not to raylib's "close at once".
-        RL.SetExitKey(KeyboardKey.Null);
-        if (options.TargetFps > 0)
-        {
-            RL.SetTargetFPS(options.TargetFps);
-        }
-
-        _focused = RL.IsWindowFocused();
-        _minimised = RL.IsWindowMinimized();
+        _audioOpening = Task.Run(OpenAudio);
         _fonts = new FontCache(fontPath);
-
-        RL.InitAudioDevice();
-        _audio = RL.IsAudioDeviceReady();
-        if (!_audio)
-        {
-            Log.Info("no audio device; sounds are off");
-        }
 
         Texture.Released += OnTextureReleased;
     }
 
+    /// <summary>
+    /// Starts opening the window on a thread of its own where the system allows moving the drawing context
+    /// between threads, and returns at once; elsewhere opens it here. Until <see cref="WaitUntilOpen"/> (or any
+    /// member that needs the window) the screen size reads as the size asked for, and no sound needs the window.
+    /// Relative paths must not be resolved until then: opening briefly changes the working directory.
+    /// </summary>
+    public static RaylibBackend OpenInBackground(RaylibOptions options) => new(options, WindowOpening.Supported());
+
+    /// <summary>
+    /// Waits for the window to be open and ready to draw on this thread. False when it could not be opened; see
+    /// <see cref="OpenProblem"/>.
+    /// </summary>
+    public bool WaitUntilOpen() => EnsureOpen();
+
+    /// <summary>Why the window could not be opened, once <see cref="WaitUntilOpen"/> returned false.</summary>
+    public string? OpenProblem => _openProblem;
+
     public bool IsHeadless => false;
 
-    public int ScreenWidth => _disposed ? 0 : RL.GetScreenWidth();
+    /// <summary>Whether sounds can play; waits for the audio device to have opened.</summary>
+    private bool AudioReady => _audioOpening.GetAwaiter().GetResult();
 
-    public int ScreenHeight => _disposed ? 0 : RL.GetScreenHeight();
+    public int ScreenWidth => _disposed ? 0 : _open ? RL.GetScreenWidth() : _options.Width;
 
-    public bool CloseRequested => _disposed || RL.WindowShouldClose();
+    public int ScreenHeight => _disposed ? 0 : _open ? RL.GetScreenHeight() : _options.Height;
+
+    public bool CloseRequested => _disposed || !EnsureOpen() || RL.WindowShouldClose();
 
     public float PollEvents(InputState input, List<WindowEvent> events)
     {
-        if (_disposed)
+        if (_disposed || !EnsureOpen())
         {
             return FirstFrameTime;
         }
@@ -164,7 +193,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Present(RenderList list)
     {
-        if (_disposed)
+        if (_disposed || !EnsureOpen())
         {
             return;
         }
@@ -181,8 +210,14 @@ public sealed unsafe class RaylibBackend : IBackend
         items.CopyTo(_lastFrame);
         _lastFrameCount = items.Length;
 
+        var first = !_presented;
         RL.BeginDrawing();
         Draw(items);
+        if (first)
+        {
+            StartupTrace.Mark("first frame drawn");
+        }
+
         RL.EndDrawing();
         _presented = true;
     }
@@ -248,7 +283,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void PlaySound(AudioClip clip)
     {
-        if (!_audio || _disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0)
+        if (_disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0 || !AudioReady)
         {
             return;
         }
@@ -265,18 +300,18 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void SetClipboard(string text)
     {
-        if (!_disposed)
+        if (!_disposed && EnsureOpen())
         {
             RL.SetClipboardText(text);
         }
     }
 
-    public bool IsFullscreen => !_disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool IsFullscreen => !_disposed && EnsureOpen() && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Borderless full screen at the desktop's resolution; the game keeps its 10:16 picture with bars.</summary>
     public void ToggleFullscreen()
     {
-        if (!_disposed)
+        if (!_disposed && EnsureOpen())
         {
             RL.ToggleBorderlessWindowed();
         }
@@ -287,7 +322,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         get
         {
-            if (_disposed)
+            if (_disposed || !EnsureOpen())
             {
                 return (0, 0, 0, 0);
             }
@@ -300,7 +335,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Moves the window; positions off every monitor are ignored.</summary>
     public void MoveWindow(int x, int y)
     {
-        if (_disposed)
+        if (_disposed || !EnsureOpen())
         {
             return;
         }
@@ -320,7 +355,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Resize(int width, int height)
     {
-        if (!_disposed && width > 0 && height > 0)
+        if (!_disposed && width > 0 && height > 0 && EnsureOpen())
         {
             RL.SetWindowSize(width, height);
         }
@@ -328,7 +363,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public (float Width, float Height) MeasureText(string text, float fontSize)
     {
-        if (_disposed || string.IsNullOrEmpty(text) || fontSize <= 0)
+        if (_disposed || string.IsNullOrEmpty(text) || fontSize <= 0 || !EnsureOpen())
         {
             return (0, 0);
         }
@@ -352,6 +387,18 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         Texture.Released -= OnTextureReleased;
+        if (!EnsureOpen())
+        {
+            // No window was made: only the audio device may need closing.
+            if (AudioReady)
+            {
+                RL.CloseAudioDevice();
+            }
+
+            _disposed = true;
+            return;
+        }
+
         _fonts.Dispose();
         foreach (var texture in _uploaded)
         {
@@ -374,13 +421,73 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         _sounds.Clear();
-        if (_audio)
+        if (AudioReady)
         {
             RL.CloseAudioDevice();
         }
 
         RL.CloseWindow();
         _disposed = true;
+    }
+
+    /// <summary>
+    /// True once the window is open and its context current on this thread: waits for a window opening in the
+    /// background and takes it over, or opens the window here. Tried once; false for good when it fails.
+    /// </summary>
+    private bool EnsureOpen()
+    {
+        if (_open)
+        {
+            return true;
+        }
+
+        if (_openProblem != null)
+        {
+            return false;
+        }
+
+        void OpenHere() => OpenWindow(_options.Width, _options.Height, _options.Title);
+        if (_opening != null)
+        {
+            _openProblem = _opening.TakeOver(OpenHere);
+            _opening = null;
+        }
+        else
+        {
+            OpenHere();
+            _openProblem = RL.IsWindowReady() ? null : "raylib could not open a window (is there a display?)";
+        }
+
+        StartupTrace.Mark("window open");
+        if (_openProblem != null)
+        {
+            return false;
+        }
+
+        // Esc belongs to the game, not to raylib's "close at once".
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_options.TargetFps > 0)
+        {
+            RL.SetTargetFPS(_options.TargetFps);
+        }
+
+        _focused = RL.IsWindowFocused();
+        _minimised = RL.IsWindowMinimized();
+        _open = true;
+        return true;
+    }
+
+    private static bool OpenAudio()
+    {
+        RL.InitAudioDevice();
+        var ready = RL.IsAudioDeviceReady();
+        StartupTrace.Mark("audio ready (worker)");
+        if (!ready)
+        {
+            Log.Info("no audio device; sounds are off");
+        }
+
+        return ready;
     }
 
     /// <summary>
@@ -689,15 +796,18 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private static Texture2D Upload(Texture texture)
     {
-        // The mip chain is built here rather than by the GPU: a software renderer compiles a program for every
-        // kind of texture it generates mipmaps for, which cost most of the first frame.
-        var levels = MipLevels(texture.Width, texture.Height);
-        var size = MipChainSize(texture.Width, texture.Height, levels);
-        var buffer = ArrayPool<byte>.Shared.Rent(size);
+        // The mip chain comes from the CPU (see MipChain), built ahead on a worker when it could be.
+        var levels = MipChain.Levels(texture.Width, texture.Height);
+        var prepared = texture.TakeMipChain();
+        var buffer = prepared ?? ArrayPool<byte>.Shared.Rent(MipChain.Size(texture.Width, texture.Height, levels));
         Texture2D gpu;
         try
         {
-            BuildMipChain(texture, buffer, levels);
+            if (prepared == null)
+            {
+                MipChain.Build(texture, buffer, levels);
+            }
+
             fixed (byte* pixels = buffer)
             {
                 var image = new Image
@@ -713,7 +823,10 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (prepared == null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         if (gpu.Id == 0)
@@ -728,88 +841,6 @@ public sealed unsafe class RaylibBackend : IBackend
         // Clamping stops bilinear filtering from pulling in pixels from the opposite edge.
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
-    }
-
-    /// <summary>Every level down to 1×1: an incomplete chain makes the GPU sample a mipmapped texture as black.</summary>
-    internal static int MipLevels(int width, int height)
-    {
-        var levels = 1;
-        while ((width >> levels) > 0 || (height >> levels) > 0)
-        {
-            levels++;
-        }
-
-        return levels;
-    }
-
-    internal static int MipChainSize(int width, int height, int levels)
-    {
-        var total = 0;
-        for (var i = 0; i < levels; i++)
-        {
-            total += Math.Max(1, width >> i) * Math.Max(1, height >> i) * 4;
-        }
-
-        return total;
-    }
-
-    /// <summary>
-    /// Writes the picture and each halved level after it. Colours are averaged weighted by alpha, so the
-    /// transparent surroundings of a picture do not darken its edges when it is drawn small.
-    /// </summary>
-    internal static void BuildMipChain(Texture texture, byte[] chain, int levels)
-    {
-        var w = texture.Width;
-        var h = texture.Height;
-        Buffer.BlockCopy(texture.Pixels, 0, chain, 0, w * h * 4);
-        var src = 0;
-        for (var level = 1; level < levels; level++)
-        {
-            var dst = src + (w * h * 4);
-            var nw = Math.Max(1, w >> 1);
-            var nh = Math.Max(1, h >> 1);
-            for (var y = 0; y < nh; y++)
-            {
-                var y0 = Math.Min(h - 1, y * 2);
-                var y1 = Math.Min(h - 1, (y * 2) + 1);
-                for (var x = 0; x < nw; x++)
-                {
-                    var x0 = Math.Min(w - 1, x * 2);
-                    var x1 = Math.Min(w - 1, (x * 2) + 1);
-                    int a = 0, r = 0, g = 0, b = 0;
-                    Accumulate(chain, src + (((y0 * w) + x0) * 4), ref r, ref g, ref b, ref a);
-                    Accumulate(chain, src + (((y0 * w) + x1) * 4), ref r, ref g, ref b, ref a);
-                    Accumulate(chain, src + (((y1 * w) + x0) * 4), ref r, ref g, ref b, ref a);
-                    Accumulate(chain, src + (((y1 * w) + x1) * 4), ref r, ref g, ref b, ref a);
-                    var o = dst + (((y * nw) + x) * 4);
-                    if (a > 0)
-                    {
-                        chain[o] = (byte)((r + (a / 2)) / a);
-                        chain[o + 1] = (byte)((g + (a / 2)) / a);
-                        chain[o + 2] = (byte)((b + (a / 2)) / a);
-                    }
-                    else
-                    {
-                        chain[o] = chain[o + 1] = chain[o + 2] = 0;
-                    }
-
-                    chain[o + 3] = (byte)((a + 2) / 4);
-                }
-            }
-
-            src = dst;
-            w = nw;
-            h = nh;
-        }
-    }
-
-    private static void Accumulate(byte[] p, int i, ref int r, ref int g, ref int b, ref int a)
-    {
-        int alpha = p[i + 3];
-        r += p[i] * alpha;
-        g += p[i + 1] * alpha;
-        b += p[i + 2] * alpha;
-        a += alpha;
     }
 
     private void OnTextureReleased(Texture texture)

@@ -28,6 +28,13 @@ public sealed class AssetStore
     /// <summary>Problems met while reading assets (missing or broken files), for the content check.</summary>
     public ConcurrentQueue<string> Problems { get; } = new();
 
+    /// <summary>
+    /// Whether pictures decoded side by side (<see cref="DecodeTogether"/>, <see cref="DecodeAhead"/>) also get
+    /// their mip chains built on the same workers, for a backend that uploads them (see
+    /// <see cref="Texture.PrepareMipChain"/>). Off by default: without an upload the chains would only take room.
+    /// </summary>
+    public bool PrepareMipChains { get; set; }
+
     /// <summary>Largest picture side accepted; larger pictures are refused with an error.</summary>
     public int MaxPictureSide { get; set; } = 4096;
 
@@ -141,7 +148,7 @@ public sealed class AssetStore
             {
                 try
                 {
-                    _ = _sprites[_batch[i]]?.texture;
+                    Prepare(_sprites[_batch[i]]);
                 }
                 catch (Exception)
                 {
@@ -151,6 +158,48 @@ public sealed class AssetStore
         }
 
         _batch.Clear();
+    }
+
+    /// <summary>
+    /// Decodes, side by side, every picture under <paramref name="folder"/> (a relative path ending in "/")
+    /// whose sprite has been asked for and is not in memory yet. Safe on any thread: the start-up calls it on a
+    /// worker while the window opens, so the first screen finds its pictures decoded. A picture that fails is
+    /// reported as it would be on first use.
+    /// </summary>
+    /// <returns>The number of pictures decoded.</returns>
+    public int DecodeAhead(string folder)
+    {
+        var names = new List<string>();
+        foreach (var (name, sprite) in _sprites)
+        {
+            if (sprite != null && !sprite.IsLoaded && name.StartsWith(folder, StringComparison.Ordinal) && !_decoded.ContainsKey(name))
+            {
+                names.Add(name);
+            }
+        }
+
+        Parallel.ForEach(names, name =>
+        {
+            try
+            {
+                Prepare(_sprites[name]);
+            }
+            catch (Exception)
+            {
+                // The picture's decode keeps the failure; the renderer meets it again when it draws it.
+            }
+        });
+        return names.Count;
+    }
+
+    /// <summary>Decodes the sprite's picture and, when asked for, builds its mip chain.</summary>
+    private void Prepare(Sprite? sprite)
+    {
+        var texture = sprite?.texture;
+        if (texture != null && PrepareMipChains)
+        {
+            texture.PrepareMipChain();
+        }
     }
 
     /// <summary>

@@ -7,9 +7,11 @@ namespace PicQuiz.Platform.Graphics;
 /// <remarks>
 /// A sprite made from an asset file knows its size from the file header and decodes its pixels only
 /// when <see cref="texture"/> is first read, so a scene can name many pictures without loading them.
+/// Sprites of pictures can be made and read on any thread; the engine's own use is on its thread.
 /// </remarks>
 public sealed class Sprite
 {
+    private readonly object? _loadGate;
     private Func<Texture>? _loader;
     private Texture? _texture;
 
@@ -30,6 +32,7 @@ public sealed class Sprite
     public Sprite(int width, int height, Func<Texture> loader, string name)
     {
         _loader = loader;
+        _loadGate = new object();
         rect = new Rect(0, 0, width, height);
         textureRect = rect;
         this.name = name;
@@ -39,27 +42,34 @@ public sealed class Sprite
     public Sprite(Sprite sheet, Rect rect, string name)
     {
         _loader = () => sheet.texture;
+        _loadGate = new object();
         this.rect = rect;
         textureRect = rect;
         this.name = name;
     }
 
-    public Texture texture
+    /// <summary>
+    /// The pixels, decoded on first read. Safe to read from several threads at once (a worker may be decoding
+    /// ahead while the main loop draws): the loader runs once and every reader gets its texture.
+    /// </summary>
+    public Texture texture => Volatile.Read(ref _texture) ?? Load();
+
+    /// <summary>True once the pixels are in memory.</summary>
+    public bool IsLoaded => Volatile.Read(ref _texture) != null;
+
+    private Texture Load()
     {
-        get
+        lock (_loadGate!)
         {
             if (_texture == null)
             {
-                _texture = _loader!();
+                Volatile.Write(ref _texture, _loader!());
                 _loader = null;
             }
 
             return _texture;
         }
     }
-
-    /// <summary>True once the pixels are in memory.</summary>
-    public bool IsLoaded => _texture != null;
 
     public Rect rect { get; }
 

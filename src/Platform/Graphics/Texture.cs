@@ -14,6 +14,8 @@ public sealed class Texture
 {
     private static int _live;
 
+    private PreparedChain? _mipChain;
+
     public Texture(int width, int height, byte[]? rgba = null, string name = "")
     {
         if (width <= 0 || height <= 0)
@@ -108,6 +110,29 @@ public sealed class Texture
     /// <summary>Marks the pixels changed, so the next draw shows them.</summary>
     public void Apply() => Version++;
 
+    /// <summary>
+    /// Builds the mip chain of the current pixels now, on any thread, so the upload that follows need not; it
+    /// is kept until <see cref="TakeMipChain"/> hands it over.
+    /// </summary>
+    public void PrepareMipChain()
+    {
+        var version = Version;
+        var levels = MipChain.Levels(Width, Height);
+        var chain = new byte[MipChain.Size(Width, Height, levels)];
+        MipChain.Build(this, chain, levels);
+        Volatile.Write(ref _mipChain, new PreparedChain(chain, version));
+    }
+
+    /// <summary>
+    /// The mip chain built ahead for the current pixels, handed over once; null when none was built, or the
+    /// pixels changed since.
+    /// </summary>
+    public byte[]? TakeMipChain()
+    {
+        var prepared = Interlocked.Exchange(ref _mipChain, null);
+        return prepared != null && prepared.Version == Version ? prepared.Chain : null;
+    }
+
     /// <summary>Frees the texture. Safe to call twice.</summary>
     public void Release()
     {
@@ -117,7 +142,11 @@ public sealed class Texture
         }
 
         IsReleased = true;
+        _mipChain = null;
         Interlocked.Decrement(ref _live);
         Released?.Invoke(this);
     }
 }
+
+/// <summary>A mip chain and the pixel version it was built from.</summary>
+internal sealed record PreparedChain(byte[] Chain, int Version);

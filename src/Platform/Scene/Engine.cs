@@ -452,8 +452,14 @@ public sealed class Engine : IDisposable
             Input.SwallowRelease();
         }
 
+        var first = FrameCount == 0;
         MainLoop.RunAll(this);
         RunStarts();
+        if (first)
+        {
+            StartupTrace.Mark("first frame: start steps run");
+        }
+
         ProcessCanvasButtons();
         RunUpdates();
         Animation.Advance(this, DeltaTime);
@@ -479,6 +485,11 @@ public sealed class Engine : IDisposable
             foreach (var overlay in _overlays)
             {
                 overlay.AppendDrawCommands(this, _renderList);
+            }
+
+            if (first)
+            {
+                StartupTrace.Mark("first frame: draw list built");
             }
         }
 

@@ -16,7 +16,23 @@ public sealed class WindowTests
             state.Save(dir);
             Assert.Equal(state, WindowState.Load(dir));
 
-            foreach (var bad in new[] { "{not json", "[]", "{\"X\":1,\"Y\":2,\"Width\":5,\"Height\":9000000,\"Fullscreen\":false}", "" })
+            // What an editor may leave: spaces, line breaks and fields of its own are fine.
+            File.WriteAllText(Path.Combine(dir, WindowState.FileName), "{\n  \"Width\" : 700,\r\n \"Height\":900, \"X\":-20, \"Y\":5, \"Fullscreen\":false, \"Zoom\":2 }\n");
+            Assert.Equal(new WindowState(-20, 5, 700, 900, false), WindowState.Load(dir));
+
+            foreach (var bad in new[]
+            {
+                "{not json", "[]", "", "{}",
+                "{\"X\":1,\"Y\":2,\"Width\":5,\"Height\":9000000,\"Fullscreen\":false}",
+                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800}",
+                "{\"X\":1,\"Y\":2,\"Width\":500.5,\"Height\":800,\"Fullscreen\":false}",
+                "{\"X\":1,\"Y\":2,\"Width\":5e2,\"Height\":800,\"Fullscreen\":false}",
+                "{\"X\":99999999999999,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false}",
+                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":1}",
+                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false} trailing",
+                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false,}",
+                "{\"X\":1,\"Y\":2,\"Width\":\"500\",\"Height\":800,\"Fullscreen\":false}",
+            })
             {
                 File.WriteAllText(Path.Combine(dir, WindowState.FileName), bad);
                 Assert.Null(WindowState.Load(dir));

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using PicQuiz.Game.Tests.Screens;
+
+namespace PicQuiz.Game.Tests.Desktop;
+
+public sealed class WindowOpeningTests
+{
+    [XvfbFact]
+    public void A_window_opened_on_its_own_thread_draws_the_same_first_frame_as_one_opened_on_the_drawing_thread()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "picquiz-opening-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var replay = Path.Combine(folder, "shot.replay");
+            File.WriteAllText(replay, $"0 shot {Path.Combine(folder, "background.png")}\n1 quit\n");
+            var background = Run(folder, replay, onMainThread: false);
+            File.WriteAllText(replay, $"0 shot {Path.Combine(folder, "main.png")}\n1 quit\n");
+            var main = Run(folder, replay, onMainThread: true);
+
+            Assert.True(background.Code == 0, background.Output);
+            Assert.True(main.Code == 0, main.Output);
+
+            // The start-up trace tells which way each window was opened.
+            Assert.Contains("window made (opening thread)", background.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("window made (opening thread)", main.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("opening the window again", background.Output, StringComparison.Ordinal);
+
+            Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "main.png")), File.ReadAllBytes(Path.Combine(folder, "background.png")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (int Code, string Output) Run(string folder, string replay, bool onMainThread)
+    {
+        var psi = new ProcessStartInfo(ScreensReplayTests.XvfbRun()!)
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+        {
+            "-a", "-s", "-screen 0 1024x1024x24", "dotnet", ScreensReplayTests.GameDll, "--replay", replay,
+            "--data-dir", Path.Combine(folder, onMainThread ? "data-main" : "data-background"),
+            "--assets", GameHarness.RepoAssets, "--seed", "3", "--size", "500x800",
+        })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["PICQUIZ_REPORT_FIRST_FRAME"] = "1";
+        psi.Environment["PICQUIZ_WINDOW_ON_MAIN_THREAD"] = onMainThread ? "1" : "0";
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+
+        // A guard against a game that never quits, not a measure of speed.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

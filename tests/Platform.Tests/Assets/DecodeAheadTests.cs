@@ -1,0 +1,91 @@
+using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Graphics;
+
+namespace PicQuiz.Platform.Tests.Assets;
+
+public sealed class DecodeAheadTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "picquiz-ahead-" + Guid.NewGuid().ToString("N"));
+
+    public DecodeAheadTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "sprites"));
+        Directory.CreateDirectory(Path.Combine(_root, "pictures"));
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void Only_asked_for_pictures_of_the_folder_are_decoded_and_a_broken_one_is_reported_not_thrown()
+    {
+        Write("sprites/a.png", 4, 3);
+        Write("sprites/b.png", 2, 2);
+        Write("sprites/never-asked.png", 2, 2);
+        Write("pictures/c.png", 5, 5);
+
+        // A PNG whose header is sound but whose pixels are not.
+        var damaged = PngDecoder.EncodeRgba(3, 3, new byte[3 * 3 * 4]);
+        damaged[^20] ^= 0xFF;
+        File.WriteAllBytes(Path.Combine(_root, "sprites", "damaged.png"), damaged);
+
+        var store = new AssetStore(_root) { PrepareMipChains = true };
+        var a = store.GetSprite("sprites/a.png")!;
+        var b = store.GetSprite("sprites/b.png")!;
+        var bad = store.GetSprite("sprites/damaged.png")!;
+        var c = store.GetSprite("pictures/c.png")!;
+        var quiet = Log.ToStandardError;
+        Log.ToStandardError = false;
+        try
+        {
+            Assert.Equal(3, store.DecodeAhead("sprites/"));
+        }
+        finally
+        {
+            Log.ToStandardError = quiet;
+        }
+
+        Assert.True(a.IsLoaded && b.IsLoaded && bad.IsLoaded);
+        Assert.False(c.IsLoaded);
+        Assert.Equal((4, 3), (a.texture.Width, a.texture.Height));
+        Assert.NotNull(a.texture.TakeMipChain());
+        Assert.Contains(store.Problems, p => p.Contains("damaged.png", StringComparison.Ordinal));
+        Assert.Equal(0, store.DecodeAhead("sprites/"));
+    }
+
+    [Fact]
+    public void A_lazily_loaded_sprite_read_by_many_threads_at_once_loads_once_and_gives_all_the_same_texture()
+    {
+        for (var round = 0; round < 20; round++)
+        {
+            var loads = 0;
+            var sprite = new Sprite(2, 2, () =>
+            {
+                Interlocked.Increment(ref loads);
+                Thread.SpinWait(2000);
+                return new Texture(2, 2);
+            }, "lazy");
+            var part = new Sprite(sprite, new Rect(0, 0, 1, 1), "part");
+
+            var seen = new Texture[16];
+            using var start = new Barrier(seen.Length);
+            var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                seen[i] = i % 2 == 0 ? sprite.texture : part.texture;
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+
+            Assert.Equal(1, loads);
+            Assert.All(seen, t => Assert.Same(seen[0], t));
+        }
+    }
+
+    private void Write(string relative, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        new Random(width * 31 + height).NextBytes(pixels);
+        File.WriteAllBytes(Path.Combine(_root, relative), PngDecoder.EncodeRgba(width, height, pixels));
+    }
+}

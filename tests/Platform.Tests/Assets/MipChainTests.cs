@@ -1,0 +1,50 @@
+using PicQuiz.Platform.Graphics;
+
+namespace PicQuiz.Platform.Tests.Assets;
+
+public sealed class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(4, 4, 3, (16 + 4 + 1) * 4)]
+    [InlineData(5, 2, 3, (10 + 2 + 1) * 4)]
+    [InlineData(1, 8, 4, (8 + 4 + 2 + 1) * 4)]
+    public void Every_level_down_to_one_pixel_is_counted(int width, int height, int levels, int bytes)
+    {
+        Assert.Equal(levels, MipChain.Levels(width, height));
+        Assert.Equal(bytes, MipChain.Size(width, height, levels));
+    }
+
+    [Fact]
+    public void Levels_average_by_alpha_so_transparent_pixels_do_not_darken_the_colour()
+    {
+        // 2×2: one opaque red pixel, three fully transparent black ones.
+        var pixels = new byte[16];
+        pixels[0] = 255;
+        pixels[3] = 255;
+        var texture = new Texture(2, 2, pixels);
+        var chain = new byte[MipChain.Size(2, 2, 2)];
+        MipChain.Build(texture, chain, 2);
+
+        Assert.Equal(pixels, chain[..16]);
+        Assert.Equal(new byte[] { 255, 0, 0, 64 }, chain[16..20]);
+    }
+
+    [Fact]
+    public void A_chain_built_ahead_is_handed_over_once_and_never_for_changed_pixels()
+    {
+        var texture = new Texture(4, 2, Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray());
+        Assert.Null(texture.TakeMipChain());
+
+        texture.PrepareMipChain();
+        var expected = new byte[MipChain.Size(4, 2, 3)];
+        MipChain.Build(texture, expected, 3);
+        Assert.Equal(expected, texture.TakeMipChain());
+        Assert.Null(texture.TakeMipChain());
+
+        texture.PrepareMipChain();
+        texture.SetPixel(0, 0, new Colour32(1, 2, 3, 4));
+        texture.Apply();
+        Assert.Null(texture.TakeMipChain());
+    }
+}
