@@ -236,6 +236,8 @@ public static class App
                 {
                     Width = window?.Width ?? cl.Width,
                     Height = window?.Height ?? cl.Height,
+                    Position = window == null ? null : (window.X, window.Y),
+                    Fullscreen = window?.Fullscreen ?? false,
                     FontPath = Path.Combine(assets.Root, "fonts", "Quicksand-Bold.ttf"),
                 });
             }
@@ -319,23 +321,6 @@ public static class App
                 return 1;
             }
 
-            if (raylib != null)
-            {
-                if (!raylib.WaitUntilOpen())
-                {
-                    return WindowFailed(raylib.OpenProblem ?? "no window", null);
-                }
-
-                if (window != null)
-                {
-                    raylib.MoveWindow(window.X, window.Y);
-                    if (window.Fullscreen)
-                    {
-                        raylib.ToggleFullscreen();
-                    }
-                }
-            }
-
             if (replay != null)
             {
                 engine.AddHook(replay);
@@ -347,7 +332,13 @@ public static class App
                 frames = replay.LastFrame + 3;
             }
 
+            // The first frame's steps run while the window may still be opening; its presentation waits for it.
             RunLoop(engine, frames);
+            if (raylib?.OpenProblem is { } problem)
+            {
+                return WindowFailed(problem, null);
+            }
+
             if (raylib != null && !cl.SizeGiven)
             {
                 var fullscreen = raylib.IsFullscreen;

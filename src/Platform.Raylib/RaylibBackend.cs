@@ -32,7 +32,8 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly TextLayoutCache _layouts = new();
     // The audio device opens on a worker while the window opens (it shares nothing with the window); the
     // first sound, or the close, waits for it.
-    private readonly Task<bool> _audioOpening;
+    private readonly TaskCompletionSource<bool> _audioOpening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _audioStarted;
 
     private readonly object _releasedGate = new();
     private readonly List<Texture> _released = [];
@@ -77,30 +78,19 @@ public sealed unsafe class RaylibBackend : IBackend
         _options = options;
         var fontPath = Path.GetFullPath(options.FontPath);
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (options.Resizable)
-        {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-
-        if (options.VSync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        RL.SetConfigFlags(flags);
         StartupTrace.Mark("opening the window");
         if (inBackground)
         {
             _opening = WindowOpening.Start(() =>
             {
-                OpenWindow(options.Width, options.Height, options.Title);
+                OpenWindow(options);
                 StartupTrace.Mark("window made (opening thread)");
+
+                // Opened only now: the audio system's libraries would otherwise be loaded alongside the window's.
+                StartAudio(RL.IsWindowReady());
             });
         }
 
-        _audioOpening = Task.Run(OpenAudio);
         _fonts = new FontCache(fontPath);
 
         Texture.Released += OnTextureReleased;
@@ -126,17 +116,19 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool IsHeadless => false;
 
     /// <summary>Whether sounds can play; waits for the audio device to have opened.</summary>
-    private bool AudioReady => _audioOpening.GetAwaiter().GetResult();
+    private bool AudioReady => _audioOpening.Task.GetAwaiter().GetResult();
 
     public int ScreenWidth => _disposed ? 0 : _open ? RL.GetScreenWidth() : _options.Width;
 
     public int ScreenHeight => _disposed ? 0 : _open ? RL.GetScreenHeight() : _options.Height;
 
-    public bool CloseRequested => _disposed || !EnsureOpen() || RL.WindowShouldClose();
+    public bool CloseRequested => _disposed || (_openProblem != null) || (_open && RL.WindowShouldClose());
 
     public float PollEvents(InputState input, List<WindowEvent> events)
     {
-        if (_disposed || !EnsureOpen())
+        // While the window is still opening there is nothing to hear: the first frame's steps run meanwhile and
+        // its presentation waits for the window.
+        if (_disposed || (_opening is { IsDone: false }) || !EnsureOpen())
         {
             return FirstFrameTime;
         }
@@ -446,7 +438,7 @@ public sealed unsafe class RaylibBackend : IBackend
             return false;
         }
 
-        void OpenHere() => OpenWindow(_options.Width, _options.Height, _options.Title);
+        void OpenHere() => OpenWindow(_options);
         if (_opening != null)
         {
             _openProblem = _opening.TakeOver(OpenHere);
@@ -454,11 +446,19 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         else
         {
-            OpenHere();
-            _openProblem = RL.IsWindowReady() ? null : "raylib could not open a window (is there a display?)";
+            try
+            {
+                OpenHere();
+                _openProblem = RL.IsWindowReady() ? null : "raylib could not open a window (is there a display?)";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
+            {
+                _openProblem = e.Message;
+            }
         }
 
         StartupTrace.Mark("window open");
+        StartAudio(_openProblem == null);
         if (_openProblem != null)
         {
             return false;
@@ -471,10 +471,37 @@ public sealed unsafe class RaylibBackend : IBackend
             RL.SetTargetFPS(_options.TargetFps);
         }
 
+        _open = true;
+        if (_options.Position is var (x, y))
+        {
+            MoveWindow(x, y);
+        }
+
+        if (_options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
         _focused = RL.IsWindowFocused();
         _minimised = RL.IsWindowMinimized();
-        _open = true;
         return true;
+    }
+
+    /// <summary>Opens the audio device on a worker, once; with no window, sounds stay off.</summary>
+    private void StartAudio(bool withWindow)
+    {
+        if (Interlocked.Exchange(ref _audioStarted, 1) != 0)
+        {
+            return;
+        }
+
+        if (!withWindow)
+        {
+            _audioOpening.SetResult(false);
+            return;
+        }
+
+        _ = Task.Run(() => _audioOpening.SetResult(OpenAudio()));
     }
 
     private static bool OpenAudio()
@@ -496,8 +523,21 @@ public sealed unsafe class RaylibBackend : IBackend
     /// recordings there; with that folder gone they are not written anywhere (raylib logs a warning instead),
     /// so the game's working directory gets no files it did not ask for.
     /// </summary>
-    private static void OpenWindow(int width, int height, string title)
+    private static void OpenWindow(RaylibOptions options)
     {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RL.SetConfigFlags(flags);
         var original = Directory.GetCurrentDirectory();
         string? decoy = null;
         try
@@ -513,7 +553,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
         try
         {
-            RL.InitWindow(width, height, title);
+            RL.InitWindow(options.Width, options.Height, options.Title);
         }
         finally
         {

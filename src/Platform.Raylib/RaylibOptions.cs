@@ -11,6 +11,15 @@ public sealed class RaylibOptions
 
     public string Title { get; init; } = "PicQuiz";
 
+    /// <summary>
+    /// Where to put the window's top-left corner once it is open, in screen pixels; null leaves it where the
+    /// system puts it. A position off every monitor is ignored.
+    /// </summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Switch to borderless full screen once the window is open.</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>The user may resize the window.</summary>
     public bool Resizable { get; init; } = true;
 

@@ -62,6 +62,9 @@ internal sealed class WindowOpening
         return opening;
     }
 
+    /// <summary>True once the opening thread has finished, well or not.</summary>
+    public bool IsDone => !_thread.IsAlive;
+
     /// <summary>
     /// Waits for the opening and makes the window's context current on the calling thread. Returns null when the
     /// window is ready to draw on this thread, or a reason why no window could be opened. Opens the window
