@@ -211,16 +211,13 @@ public static class App
     private static int Play(CommandLine cl)
     {
         StartupTrace.Mark("main");
-        // Read on a worker; its path is made absolute first, like every other (see below).
-        var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
-        var replayTask = replayPath == null ? null : Task.Run(() => Replay.Load(replayPath));
-
         // The window opens on a thread of its own where it can (see RaylibBackend.OpenInBackground) while this
         // thread loads the scene; the data directory, the store, the scene file and the first screen's pictures
         // are read on workers meanwhile. Every path is made absolute first: the window's opening briefly changes
         // the working directory.
         var dataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
-        var assets = new AssetStore(AssetsDir(cl)) { PrepareMipChains = !cl.Headless };
+        var assetsPath = AssetsDir(cl);
+        var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
         IBackend backend;
         RaylibBackend? raylib = null;
         var window = cl.Headless || cl.SizeGiven ? null : WindowState.Load(dataPath);
@@ -238,7 +235,7 @@ public static class App
                     Height = window?.Height ?? cl.Height,
                     Position = window == null ? null : (window.X, window.Y),
                     Fullscreen = window?.Fullscreen ?? false,
-                    FontPath = Path.Combine(assets.Root, "fonts", "Quicksand-Bold.ttf"),
+                    FontPath = Path.Combine(assetsPath, "fonts", "Quicksand-Bold.ttf"),
                 });
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
@@ -246,6 +243,9 @@ public static class App
                 return WindowFailed(ex.Message, null);
             }
         }
+
+        var assets = new AssetStore(assetsPath) { PrepareMipChains = !cl.Headless };
+        var replayTask = replayPath == null ? null : Task.Run(() => Replay.Load(replayPath));
 
         // A replay that cannot be read stops the run before anything is saved.
         Replay? replay = null;
@@ -274,18 +274,6 @@ public static class App
             StartupTrace.Mark("scene read (worker)");
             return scene;
         });
-
-        // Not waited for: a picture still being decoded when it is first drawn is waited for alone.
-        if (!cl.Headless)
-        {
-            _ = sceneTask.ContinueWith(
-                _ =>
-                {
-                    assets.DecodeAhead("sprites/");
-                    StartupTrace.Mark("sprites decoded (worker)");
-                },
-                TaskScheduler.Default);
-        }
 
         var (dataDir, openedStore) = storeTask.GetAwaiter().GetResult();
         using var store = openedStore;
@@ -333,7 +321,9 @@ public static class App
             }
 
             // The first frame's steps run while the window may still be opening; its presentation waits for it.
-            RunLoop(engine, frames);
+            // The pictures of the other screens are decoded, with their mip chains, once the menu shows: ahead of
+            // their first visit, but not competing with the start-up.
+            RunLoop(engine, frames, raylib == null ? null : () => assets.DecodeAhead("sprites/"));
             if (raylib?.OpenProblem is { } problem)
             {
                 return WindowFailed(problem, null);
@@ -364,16 +354,19 @@ public static class App
     }
 
     /// <summary>The frame loop, kept out of <see cref="Play"/> so the JIT compiles it once, fully optimised.</summary>
-    private static void RunLoop(Engine engine, long frames)
+    /// <param name="afterFirstFrame">Started on a worker once the first frame is shown.</param>
+    private static void RunLoop(Engine engine, long frames, Action? afterFirstFrame)
     {
-        if (StartupTrace.Enabled)
+        var more = engine.RunFrame();
+        StartupTrace.Report();
+        if (afterFirstFrame != null)
         {
-            var more = engine.RunFrame();
-            StartupTrace.Report();
-            if (!more)
-            {
-                return;
-            }
+            _ = Task.Run(afterFirstFrame);
+        }
+
+        if (!more || (frames > 0 && engine.FrameCount >= frames))
+        {
+            return;
         }
 
         while (engine.RunFrame())

@@ -394,13 +394,17 @@ internal sealed unsafe class AtlasFont : SizedFont, IDisposable
     private readonly Glyph[] _glyphs = new Glyph[Charset.Count];
     private readonly GlyphAtlas _atlas;
 
-    // Page textures in atlas order (an array, not a list of raylib's struct, which would be compiled mid-frame).
+    // Pages in atlas order (arrays, not a list of raylib's struct, which would be compiled mid-frame). Each page
+    // is kept on the CPU, white with the glyphs' coverage as alpha, and its texture made or brought up to date
+    // when a glyph of it is drawn: glyphs can then be rasterised before the window is open, off the GL thread.
     private Texture2D[] _pages = new Texture2D[2];
+    private byte[][] _pagePixels = new byte[2][];
+    private int[] _dirtyTop = new int[2];
+    private int[] _dirtyBottom = new int[2];
     private int _pageCount;
 
-    // Codepoints of the batch being rasterised; white-with-alpha pixels of the glyph being uploaded.
+    // Codepoints of the batch being rasterised.
     private readonly int[] _batch = new int[Charset.Count];
-    private byte[] _pixels = new byte[256];
 
     public AtlasFont(TrueTypeFile file, int rasterSize)
         : base(rasterSize, builtIn: false)
@@ -427,10 +431,22 @@ internal sealed unsafe class AtlasFont : SizedFont, IDisposable
     {
         for (var i = 0; i < _pageCount; i++)
         {
-            Raylib_cs.Raylib.UnloadTexture(_pages[i]);
+            if (_pages[i].Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadTexture(_pages[i]);
+            }
         }
 
         _pageCount = 0;
+    }
+
+    /// <summary>Rasterises the glyphs of <paramref name="text"/> not made yet; needs no window.</summary>
+    public void Prepare(TextLayout text)
+    {
+        foreach (var cp in text.Codepoints)
+        {
+            _ = Ready(cp, text);
+        }
     }
 
     protected override float AdvanceOf(int cp, TextLayout? text) => Ready(cp, text).Advance;
@@ -452,7 +468,39 @@ internal sealed unsafe class AtlasFont : SizedFont, IDisposable
             pen.Y + (glyph.OffsetY * scale) - (Padding * scale),
             (glyph.Width + (2f * Padding)) * scale,
             (glyph.Height + (2f * Padding)) * scale);
-        Raylib_cs.Raylib.DrawTexturePro(_pages[glyph.Page], source, dest, Vector2.Zero, 0, tint);
+        Raylib_cs.Raylib.DrawTexturePro(Uploaded(glyph.Page), source, dest, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>The page's texture, made or updated from its pixels first if glyphs were added since.</summary>
+    private Texture2D Uploaded(int page)
+    {
+        if (_dirtyBottom[page] > _dirtyTop[page])
+        {
+            var side = _atlas.SideOf(page);
+            fixed (byte* pixels = _pagePixels[page])
+            {
+                if (_pages[page].Id == 0)
+                {
+                    var image = new Image { Data = pixels, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    _pages[page] = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                    Raylib_cs.Raylib.SetTextureFilter(_pages[page], TextureFilter.Bilinear);
+                    Raylib_cs.Raylib.SetTextureWrap(_pages[page], TextureWrap.Clamp);
+                }
+                else
+                {
+                    // Whole rows, so the pixels are one run. A region no queued quad uses yet can be updated while
+                    // raylib's batch is pending; the rest of those rows is rewritten with what it already holds.
+                    var top = _dirtyTop[page];
+                    var rows = _dirtyBottom[page] - top;
+                    Raylib_cs.Raylib.UpdateTextureRec(_pages[page], new Rectangle(0, top, side, rows), pixels + (top * side * 2));
+                }
+            }
+
+            _dirtyTop[page] = 0;
+            _dirtyBottom[page] = 0;
+        }
+
+        return _pages[page];
     }
 
     /// <summary>The glyph drawn for <paramref name="cp"/>, rasterised first (with the rest of <paramref name="text"/>'s missing glyphs) if need be.</summary>
@@ -552,59 +600,47 @@ internal sealed unsafe class AtlasFont : SizedFont, IDisposable
         {
             if (_pageCount == _pages.Length)
             {
-                var grown = new Texture2D[_pageCount * 2];
-                Array.Copy(_pages, grown, _pageCount);
-                _pages = grown;
+                Array.Resize(ref _pages, _pageCount * 2);
+                Array.Resize(ref _pagePixels, _pageCount * 2);
+                Array.Resize(ref _dirtyTop, _pageCount * 2);
+                Array.Resize(ref _dirtyBottom, _pageCount * 2);
             }
 
-            _pages[_pageCount] = NewPage(_atlas.SideOf(_pageCount));
+            _pagePixels[_pageCount] = BlankPage(_atlas.SideOf(_pageCount));
             _pageCount++;
         }
 
         // Grayscale coverage becomes white with that alpha, the format raylib's font atlases use.
-        var pixelCount = image.Width * image.Height;
-        if (_pixels.Length < pixelCount * 2)
+        var side = _atlas.SideOf(spot.Page);
+        var page = _pagePixels[spot.Page];
+        var coverage = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+        for (var row = 0; row < image.Height; row++)
         {
-            _pixels = new byte[Math.Max(pixelCount * 2, _pixels.Length * 2)];
+            var o = (((spot.Y + row) * side) + spot.X) * 2;
+            var line = coverage.Slice(row * image.Width, image.Width);
+            for (var col = 0; col < line.Length; col++)
+            {
+                page[o + (2 * col) + 1] = line[col];
+            }
         }
 
-        var coverage = new ReadOnlySpan<byte>(image.Data, pixelCount);
-        for (var p = 0; p < pixelCount; p++)
-        {
-            _pixels[2 * p] = 255;
-            _pixels[(2 * p) + 1] = coverage[p];
-        }
-
-        // A region no queued quad uses yet can be updated while raylib's batch is pending.
-        fixed (byte* pixels = _pixels)
-        {
-            Raylib_cs.Raylib.UpdateTextureRec(_pages[spot.Page], new Rectangle(spot.X, spot.Y, image.Width, image.Height), pixels);
-        }
+        var dirtyTop = _dirtyBottom[spot.Page] > _dirtyTop[spot.Page] ? Math.Min(_dirtyTop[spot.Page], spot.Y) : spot.Y;
+        _dirtyBottom[spot.Page] = Math.Max(_dirtyBottom[spot.Page], spot.Y + image.Height);
+        _dirtyTop[spot.Page] = dirtyTop;
 
         glyph.Page = spot.Page;
         glyph.X = spot.X;
         glyph.Y = spot.Y;
     }
 
-    /// <summary>A blank page: white, fully transparent, filtered bilinearly and clamped at its edges.</summary>
-    private static Texture2D NewPage(int side)
+    /// <summary>A blank page's pixels: white, fully transparent.</summary>
+    private static byte[] BlankPage(int side)
     {
-        var pixelCount = side * side;
-        var data = NativeMemory.Alloc((nuint)pixelCount * 2);
-        try
-        {
-            // Gray 255 in the first byte of each pixel, alpha 0 in the second.
-            new Span<ushort>(data, pixelCount).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
-            var image = new Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
-        finally
-        {
-            NativeMemory.Free(data);
-        }
+        var pixels = new byte[side * side * 2];
+
+        // Gray 255 in the first byte of each pixel, alpha 0 in the second.
+        MemoryMarshal.Cast<byte, ushort>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        return pixels;
     }
 
     private struct Glyph
@@ -687,7 +723,10 @@ internal sealed class FontCache : IDisposable
         }
     }
 
-    /// <summary>The font to draw or measure text of <paramref name="fontSize"/> pixels with. Needs the window.</summary>
+    /// <summary>
+    /// The font to draw or measure text of <paramref name="fontSize"/> pixels with. Needs the window when the
+    /// built-in font is used or a size must make room; a TrueType size only rasterises glyphs, on the CPU.
+    /// </summary>
     public SizedFont Get(float fontSize)
     {
         if (_file is null)
@@ -719,7 +758,44 @@ internal sealed class FontCache : IDisposable
             _fonts.RemoveAt(0);
         }
 
-        var made = new AtlasFont(_file, size);
+        return (SizedFont?)Make(size) ?? BuiltIn();
+    }
+
+    /// <summary>
+    /// Rasterises, without touching the window, the glyphs <paramref name="text"/> needs at
+    /// <paramref name="fontSize"/>, so drawing it later only uploads them. Does nothing where that would need
+    /// the window: for the built-in font, or when every size is taken (making room unloads textures).
+    /// </summary>
+    public void Prepare(float fontSize, TextLayout text)
+    {
+        if (_file is null)
+        {
+            return;
+        }
+
+        var size = RasterSize(fontSize);
+        foreach (var font in _fonts)
+        {
+            if (font.RasterSize == size)
+            {
+                font.Prepare(text);
+                return;
+            }
+        }
+
+        if (_fonts.Count < Capacity)
+        {
+            Make(size)?.Prepare(text);
+        }
+    }
+
+    /// <summary>
+    /// A new size, added to the loaded ones; null (logged, and the file given up) when the file turns out not to
+    /// rasterise. Needs no window.
+    /// </summary>
+    private AtlasFont? Make(int size)
+    {
+        var made = new AtlasFont(_file!, size);
         if (!_rasterised)
         {
             // raylib rasterises TrueType and OpenType files only; a file it cannot read will not work at other sizes either.
@@ -727,9 +803,9 @@ internal sealed class FontCache : IDisposable
             {
                 Log.Info($"font could not be rasterised at {size} px; using raylib's built-in font");
                 made.Dispose();
-                _file.Dispose();
+                _file!.Dispose();
                 _file = null;
-                return BuiltIn();
+                return null;
             }
 
             _rasterised = true;

@@ -62,7 +62,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>Opens the window on this thread; throws when it cannot be opened.</summary>
     public RaylibBackend(RaylibOptions options)
-        : this(options, inBackground: false)
+        : this(options, opening: null)
     {
         if (!EnsureOpen())
         {
@@ -72,25 +72,12 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    private RaylibBackend(RaylibOptions options, bool inBackground)
+    private RaylibBackend(RaylibOptions options, WindowOpening? opening)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
+        _opening = opening;
         var fontPath = Path.GetFullPath(options.FontPath);
-
-        StartupTrace.Mark("opening the window");
-        if (inBackground)
-        {
-            _opening = WindowOpening.Start(() =>
-            {
-                OpenWindow(options);
-                StartupTrace.Mark("window made (opening thread)");
-
-                // Opened only now: the audio system's libraries would otherwise be loaded alongside the window's.
-                StartAudio(RL.IsWindowReady());
-            });
-        }
-
         _fonts = new FontCache(fontPath);
 
         Texture.Released += OnTextureReleased;
@@ -102,7 +89,24 @@ public sealed unsafe class RaylibBackend : IBackend
     /// member that needs the window) the screen size reads as the size asked for, and no sound needs the window.
     /// Relative paths must not be resolved until then: opening briefly changes the working directory.
     /// </summary>
-    public static RaylibBackend OpenInBackground(RaylibOptions options) => new(options, WindowOpening.Supported());
+    public static RaylibBackend OpenInBackground(RaylibOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+
+        // Started before the backend is made, so the window system is at work while the rest is set up.
+        WindowOpening? opening = null;
+        if (WindowOpening.Supported())
+        {
+            StartupTrace.Mark("opening the window");
+            opening = WindowOpening.Start(() =>
+            {
+                OpenWindow(options);
+                StartupTrace.Mark("window made (opening thread)");
+            });
+        }
+
+        return new(options, opening);
+    }
 
     /// <summary>
     /// Waits for the window to be open and ready to draw on this thread. False when it could not be opened; see
@@ -185,7 +189,18 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Present(RenderList list)
     {
-        if (_disposed || !EnsureOpen())
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (_opening is { IsDone: false })
+        {
+            // While the window is still opening, the frame's glyphs are rasterised; drawing then only uploads them.
+            PrepareText(list.Items);
+        }
+
+        if (!EnsureOpen())
         {
             return;
         }
@@ -694,6 +709,19 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         RL.DrawTexturePro(gpu, ToRectangle(cmd.Source), centred, origin, cmd.Rotation, tint);
+    }
+
+    private void PrepareText(ReadOnlySpan<DrawCommand> items)
+    {
+        foreach (ref readonly var cmd in items)
+        {
+            if (cmd.Kind == DrawKind.Text && !string.IsNullOrEmpty(cmd.Text) && cmd.FontSize > 0)
+            {
+                _fonts.Prepare(cmd.FontSize, _layouts.Get(cmd.Text));
+            }
+        }
+
+        StartupTrace.Mark("first frame: glyphs rasterised");
     }
 
     private void DrawText(in DrawCommand cmd)

@@ -162,9 +162,9 @@ public sealed class AssetStore
 
     /// <summary>
     /// Decodes, side by side, every picture under <paramref name="folder"/> (a relative path ending in "/")
-    /// whose sprite has been asked for and is not in memory yet. Safe on any thread: the start-up calls it on a
-    /// worker while the window opens, so the first screen finds its pictures decoded. A picture that fails is
-    /// reported as it would be on first use.
+    /// whose sprite has been asked for and is not in memory yet. Safe on any thread: the game calls it on a
+    /// worker once its first frame shows, so other screens find their pictures decoded on their first visit.
+    /// A picture that fails is reported as it would be on first use.
     /// </summary>
     /// <returns>The number of pictures decoded.</returns>
     public int DecodeAhead(string folder)

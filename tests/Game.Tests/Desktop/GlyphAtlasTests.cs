@@ -108,6 +108,26 @@ public sealed class GlyphAtlasTests
         Assert.Equal(inSet ? cp : '?', Charset.Codepoint(Charset.Slot(cp)));
     }
 
+    [Fact]
+    public void Glyphs_prepared_before_any_window_measure_the_same_as_glyphs_made_on_first_use()
+    {
+        // No window is opened in this process: preparing and measuring only rasterise on the CPU.
+        var font = Path.Combine(GameHarness.RepoAssets, "fonts", "Quicksand-Bold.ttf");
+        var text = TextLayout.Build("Añadir €5 – ¿Qué?\nZoë");
+        using var prepared = new FontCache(font);
+        using var lazy = new FontCache(font);
+        foreach (var size in new[] { 13f, 30f, 140f })
+        {
+            prepared.Prepare(size, text);
+            for (var line = 0; line < text.LineCount; line++)
+            {
+                var width = prepared.Get(size).LineWidth(text, line, size);
+                Assert.True(width > size, $"line {line} at {size} px measures {width}");
+                Assert.Equal(lazy.Get(size).LineWidth(text, line, size), width);
+            }
+        }
+    }
+
     [XvfbFact]
     public void The_menu_text_in_the_real_window_has_smooth_edges_unlike_the_built_in_fallback()
     {
