@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PicQuiz.Benchmarks.Rig;
+using PicQuiz.Game;
 using PicQuiz.Game.content;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
@@ -51,6 +52,8 @@ public static class Soak
         var player = new LevelPlayer(rig);
         if (window)
         {
+            // As the game does once its first screen shows.
+            _ = Task.Run(() => GameBoot.DecodeScreensAhead(rig.Engine.Assets!));
             rig.Engine.AddHook(clock);
             player.ChangeFrame = f => clock.InChange = f >= 0;
             player.Tour(category);

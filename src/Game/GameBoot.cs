@@ -58,6 +58,18 @@ public static class GameBoot
         }
     }
 
+    /// <summary>
+    /// Decodes every picture the scene names that is not in memory yet (with its mip chain when the store
+    /// prepares them): the screens' sprites first, then the words' pictures, about 17 MB for the bundled
+    /// content. A level grid then shows its pictures on its first visit without decoding them in that frame.
+    /// Slow: call it on a worker once the first screen shows.
+    /// </summary>
+    public static void DecodeScreensAhead(AssetStore assets)
+    {
+        assets.DecodeAhead("sprites/");
+        assets.DecodeAhead("pictures/");
+    }
+
     /// <summary>Forgets the scenes read so far (tests that change asset files).</summary>
     public static void ForgetLoadedScenes()
     {

@@ -323,7 +323,7 @@ public static class App
             // The first frame's steps run while the window may still be opening; its presentation waits for it.
             // The pictures of the other screens are decoded, with their mip chains, once the menu shows: ahead of
             // their first visit, but not competing with the start-up.
-            RunLoop(engine, frames, raylib == null ? null : () => assets.DecodeAhead("sprites/"));
+            RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));
             if (raylib?.OpenProblem is { } problem)
             {
                 return WindowFailed(problem, null);

@@ -866,12 +866,11 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         // The mip chain comes from the CPU (see MipChain), built ahead on a worker when it could be.
         var levels = MipChain.Levels(texture.Width, texture.Height);
-        var prepared = texture.TakeMipChain();
-        var buffer = prepared ?? ArrayPool<byte>.Shared.Rent(MipChain.Size(texture.Width, texture.Height, levels));
+        var buffer = ArrayPool<byte>.Shared.Rent(MipChain.Size(texture.Width, texture.Height, levels));
         Texture2D gpu;
         try
         {
-            if (prepared == null)
+            if (!texture.TakeMipChain(buffer))
             {
                 MipChain.Build(texture, buffer, levels);
             }
@@ -891,10 +890,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         finally
         {
-            if (prepared == null)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
         if (gpu.Id == 0)

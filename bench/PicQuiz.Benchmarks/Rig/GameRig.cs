@@ -40,7 +40,8 @@ public sealed class GameRig : IDisposable
         Store = new MemoryPreferenceStore();
         // The draw list is built on the headless backend too, so every frame does the work a window's does
         // up to the driver.
-        _engine = new Engine(backend, Store, seed) { Assets = new AssetStore(assetsRoot), BuildRenderListWhenHeadless = true };
+        // As the game: pictures decoded side by side get their mip chains built alongside when a window uploads them.
+        _engine = new Engine(backend, Store, seed) { Assets = new AssetStore(assetsRoot) { PrepareMipChains = !backend.IsHeadless }, BuildRenderListWhenHeadless = true };
         _engine.AddHook(Taps);
         AdSettings = adSettings;
     }

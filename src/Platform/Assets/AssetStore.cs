@@ -167,6 +167,7 @@ public sealed class AssetStore
     /// A picture that fails is reported as it would be on first use.
     /// </summary>
     /// <returns>The number of pictures decoded.</returns>
+    /// <param name="folder">Relative path of the folder, ending in "/".</param>
     public int DecodeAhead(string folder)
     {
         var names = new List<string>();
@@ -178,7 +179,9 @@ public sealed class AssetStore
             }
         }
 
-        Parallel.ForEach(names, name =>
+        // Work done ahead on a few cores only, so the main loop keeps the rest.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
+        Parallel.ForEach(names, options, name =>
         {
             try
             {

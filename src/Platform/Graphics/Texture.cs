@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace PicQuiz.Platform.Graphics;
 
 /// <summary>
@@ -111,26 +112,44 @@ public sealed class Texture
     public void Apply() => Version++;
 
     /// <summary>
-    /// Builds the mip chain of the current pixels now, on any thread, so the upload that follows need not; it
-    /// is kept until <see cref="TakeMipChain"/> hands it over.
+    /// Builds the mip chain of the current pixels now, on any thread, so the upload that follows need not; the
+    /// levels below the picture (a third of its size) are kept until <see cref="TakeMipChain"/> hands them over.
     /// </summary>
     public void PrepareMipChain()
     {
         var version = Version;
         var levels = MipChain.Levels(Width, Height);
-        var chain = new byte[MipChain.Size(Width, Height, levels)];
-        MipChain.Build(this, chain, levels);
-        Volatile.Write(ref _mipChain, new PreparedChain(chain, version));
+        var size = MipChain.Size(Width, Height, levels);
+        var full = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            MipChain.Build(this, full, levels);
+            var below = full.AsSpan(Pixels.Length, size - Pixels.Length).ToArray();
+            Volatile.Write(ref _mipChain, new PreparedChain(below, version));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(full);
+        }
     }
 
     /// <summary>
-    /// The mip chain built ahead for the current pixels, handed over once; null when none was built, or the
+    /// Writes the whole mip chain (as <see cref="MipChain.Build"/> does) into <paramref name="chain"/> from the
+    /// levels built ahead, which are handed over once. False, and nothing written, when none were built or the
     /// pixels changed since.
     /// </summary>
-    public byte[]? TakeMipChain()
+    public bool TakeMipChain(byte[] chain)
     {
+        ArgumentNullException.ThrowIfNull(chain);
         var prepared = Interlocked.Exchange(ref _mipChain, null);
-        return prepared != null && prepared.Version == Version ? prepared.Chain : null;
+        if (prepared == null || prepared.Version != Version || chain.Length < Pixels.Length + prepared.Chain.Length)
+        {
+            return false;
+        }
+
+        Buffer.BlockCopy(Pixels, 0, chain, 0, Pixels.Length);
+        Buffer.BlockCopy(prepared.Chain, 0, chain, Pixels.Length, prepared.Chain.Length);
+        return true;
     }
 
     /// <summary>Frees the texture. Safe to call twice.</summary>
@@ -148,5 +167,5 @@ public sealed class Texture
     }
 }
 
-/// <summary>A mip chain and the pixel version it was built from.</summary>
+/// <summary>The levels of a mip chain below the picture, and the pixel version they were built from.</summary>
 internal sealed record PreparedChain(byte[] Chain, int Version);

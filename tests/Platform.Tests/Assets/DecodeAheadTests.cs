@@ -48,7 +48,7 @@ public sealed class DecodeAheadTests : IDisposable
         Assert.True(a.IsLoaded && b.IsLoaded && bad.IsLoaded);
         Assert.False(c.IsLoaded);
         Assert.Equal((4, 3), (a.texture.Width, a.texture.Height));
-        Assert.NotNull(a.texture.TakeMipChain());
+        Assert.True(a.texture.TakeMipChain(new byte[MipChain.Size(4, 3, MipChain.Levels(4, 3))]));
         Assert.Contains(store.Problems, p => p.Contains("damaged.png", StringComparison.Ordinal));
         Assert.Equal(0, store.DecodeAhead("sprites/"));
     }

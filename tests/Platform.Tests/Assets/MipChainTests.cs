@@ -34,17 +34,20 @@ public sealed class MipChainTests
     public void A_chain_built_ahead_is_handed_over_once_and_never_for_changed_pixels()
     {
         var texture = new Texture(4, 2, Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray());
-        Assert.Null(texture.TakeMipChain());
+        var size = MipChain.Size(4, 2, 3);
+        var taken = new byte[size + 5];
+        Assert.False(texture.TakeMipChain(taken));
 
         texture.PrepareMipChain();
-        var expected = new byte[MipChain.Size(4, 2, 3)];
+        var expected = new byte[size];
         MipChain.Build(texture, expected, 3);
-        Assert.Equal(expected, texture.TakeMipChain());
-        Assert.Null(texture.TakeMipChain());
+        Assert.True(texture.TakeMipChain(taken));
+        Assert.Equal(expected, taken[..size]);
+        Assert.False(texture.TakeMipChain(taken));
 
         texture.PrepareMipChain();
         texture.SetPixel(0, 0, new Colour32(1, 2, 3, 4));
         texture.Apply();
-        Assert.Null(texture.TakeMipChain());
+        Assert.False(texture.TakeMipChain(taken));
     }
 }
