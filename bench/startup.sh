@@ -8,12 +8,14 @@
 # the process start and the exit. Peak resident memory is read by /usr/bin/time -v.
 #
 # Usage: bench/startup.sh [RUNS]            (default 30 runs of each)
-# Environment: BUILD=r2r (default: ReadyToRun publish, as the game ships) or BUILD=jit (plain Release build)
+# Environment: BUILD=shipped (default: self-contained with the runtime, ReadyToRun as one composite image, as
+#              the README's Packaging section builds the game), BUILD=r2r (framework-dependent ReadyToRun) or
+#              BUILD=jit (plain Release build); both programs are built the same way.
 #              KEEP=DIR keeps the builds and the raw results in DIR
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-30}
-build=${BUILD:-r2r}
+build=${BUILD:-shipped}
 
 need() {
   if ! command -v "$1" >/dev/null 2>&1; then
@@ -37,14 +39,17 @@ cleanup() {
 trap cleanup EXIT
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-if [ "$build" = "r2r" ]; then
-  flags=(-r linux-x64 --self-contained false -p:PublishReadyToRun=true)
-else
-  flags=()
-fi
+case "$build" in
+  shipped) flags=(-r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true) ;;
+  r2r) flags=(-r linux-x64 --self-contained false -p:PublishReadyToRun=true) ;;
+  *) flags=() ;;
+esac
 echo "building ($build)"
+# Builds of another kind leave intermediate files an incremental publish would mix in: start from clean ones.
+rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/linux-x64
 dotnet publish src/PicQuiz -c Release "${flags[@]}" -o "$out/picquiz" -nologo -v q >/dev/null
 dotnet publish bench/BareWindow -c Release "${flags[@]}" -o "$out/bare" -nologo -v q >/dev/null
+rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/linux-x64
 game=("$out/picquiz/PicQuiz" --data-dir "$out/data" --replay "$out/quit.replay" --seed 1)
 bare=("$out/bare/BareWindow")
 [ -x "${game[0]}" ] || game=(dotnet "$out/picquiz/PicQuiz.dll" "${game[@]:1}")
@@ -74,13 +79,13 @@ for _ in $(seq 10); do
   echo "bare $(rss "${bare[@]}")" >>"$out/rss.txt"
   echo "picquiz $(rss "${game[@]}")" >>"$out/rss.txt"
 done
-: >"$out/bare-self.txt"
-for _ in $(seq 10); do "${bare[@]}" >>"$out/bare-self.txt" 2>/dev/null; done
 
-# The game's own count, where it reports its first presented frame (PICQUIZ_REPORT_FIRST_FRAME=1 and a log line
-# "first frame presented after N ms"); without that report the whole-process figures stand alone.
+# Each program's own count from its process start to its first presented frame, taken in turns: the bare
+# program prints it, the game logs "first frame presented after N ms" with PICQUIZ_REPORT_FIRST_FRAME=1.
+: >"$out/bare-self.txt"
 : >"$out/game-self.txt"
-for _ in $(seq 10); do
+for _ in $(seq "$runs"); do
+  "${bare[@]}" >>"$out/bare-self.txt" 2>/dev/null
   rm -f "$out/run.log"
   PICQUIZ_REPORT_FIRST_FRAME=1 "${game[@]}" --log "$out/run.log" >/dev/null 2>&1 || true
   sed -n 's/.*first frame presented after \([0-9]*\) ms.*/\1/p' "$out/run.log" 2>/dev/null | head -1 >>"$out/game-self.txt"
@@ -104,5 +109,6 @@ print(f"  PicQuiz:     {med['picquiz']:.0f} ms to exit after its first menu fram
 print(f"  ratio {med['picquiz'] / med['bare']:.2f} (target 1.30); RSS +{rss['picquiz'] - rss['bare']:.1f} MiB (target +60)")
 if game_self:
     g = statistics.median(game_self)
-    print(f"  own counts to the first frame: PicQuiz {g:.0f} ms, bare {statistics.median(self_ms):.0f} ms, ratio {g / statistics.median(self_ms):.2f}")
+    b = statistics.median(self_ms)
+    print(f"  own counts from process start to the first presented frame ({len(game_self)} runs each, in turns): PicQuiz {g:.0f} ms, bare {b:.0f} ms, ratio {g / b:.2f} (target 1.30)")
 PY
