@@ -85,9 +85,10 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>
     /// Starts opening the window on a thread of its own where the system allows moving the drawing context
-    /// between threads, and returns at once; elsewhere opens it here. Until <see cref="WaitUntilOpen"/> (or any
-    /// member that needs the window) the screen size reads as the size asked for, and no sound needs the window.
-    /// Relative paths must not be resolved until then: opening briefly changes the working directory.
+    /// between threads, and returns at once; elsewhere the window opens on this thread when first needed. Until
+    /// a member that needs the window (presenting a frame, among others) waits for it, the screen size reads as
+    /// the size asked for and polling hears nothing, so a frame's steps can run meanwhile. Relative paths must
+    /// not be resolved until then: opening briefly changes the working directory.
     /// </summary>
     public static RaylibBackend OpenInBackground(RaylibOptions options)
     {
@@ -108,13 +109,7 @@ public sealed unsafe class RaylibBackend : IBackend
         return new(options, opening);
     }
 
-    /// <summary>
-    /// Waits for the window to be open and ready to draw on this thread. False when it could not be opened; see
-    /// <see cref="OpenProblem"/>.
-    /// </summary>
-    public bool WaitUntilOpen() => EnsureOpen();
-
-    /// <summary>Why the window could not be opened, once <see cref="WaitUntilOpen"/> returned false.</summary>
+    /// <summary>Why the window could not be opened, once a member that needs it found so; null otherwise.</summary>
     public string? OpenProblem => _openProblem;
 
     public bool IsHeadless => false;
