@@ -242,6 +242,13 @@ public static class App
             {
                 return WindowFailed(ex.Message, null);
             }
+
+            // Where the window opened at once, a failure is known now, before anything is read or saved.
+            if (raylib.OpenProblem is { } problem)
+            {
+                raylib.Dispose();
+                return WindowFailed(problem, null);
+            }
         }
 
         var assets = new AssetStore(assetsPath) { PrepareMipChains = !cl.Headless };
@@ -324,9 +331,9 @@ public static class App
             // The pictures of the other screens are decoded, with their mip chains, once the menu shows: ahead of
             // their first visit, but not competing with the start-up.
             RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));
-            if (raylib?.OpenProblem is { } problem)
+            if (raylib?.OpenProblem is { } lateProblem)
             {
-                return WindowFailed(problem, null);
+                return WindowFailed(lateProblem, null);
             }
 
             if (raylib != null && !cl.SizeGiven)

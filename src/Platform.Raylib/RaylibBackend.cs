@@ -85,10 +85,10 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>
     /// Starts opening the window on a thread of its own where the system allows moving the drawing context
-    /// between threads, and returns at once; elsewhere the window opens on this thread when first needed. Until
-    /// a member that needs the window (presenting a frame, among others) waits for it, the screen size reads as
-    /// the size asked for and polling hears nothing, so a frame's steps can run meanwhile. Relative paths must
-    /// not be resolved until then: opening briefly changes the working directory.
+    /// between threads, and returns at once; elsewhere opens it here before returning. While it opens, the screen
+    /// size reads as the size asked for and polling hears nothing, so a frame's steps can run meanwhile; members
+    /// that need the window (presenting a frame, among others) wait for it. Relative paths must not be resolved
+    /// until then: opening briefly changes the working directory.
     /// </summary>
     public static RaylibBackend OpenInBackground(RaylibOptions options)
     {
@@ -106,7 +106,15 @@ public sealed unsafe class RaylibBackend : IBackend
             });
         }
 
-        return new(options, opening);
+        var backend = new RaylibBackend(options, opening);
+        if (opening == null)
+        {
+            // Opened here and now, so the work that follows still overlaps nothing but the workers'; a failure
+            // is kept in OpenProblem and ends the first frame.
+            backend.EnsureOpen();
+        }
+
+        return backend;
     }
 
     /// <summary>Why the window could not be opened, once a member that needs it found so; null otherwise.</summary>
@@ -461,7 +469,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 OpenHere();
                 _openProblem = RL.IsWindowReady() ? null : "raylib could not open a window (is there a display?)";
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException or InvalidOperationException)
             {
                 _openProblem = e.Message;
             }
@@ -535,6 +543,12 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     private static void OpenWindow(RaylibOptions options)
     {
+        // raylib goes on after the window system fails to start and crashes in its GL set-up: make sure first.
+        if (WindowSystem.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)
