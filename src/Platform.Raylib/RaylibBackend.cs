@@ -544,10 +544,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private static void OpenWindow(RaylibOptions options)
     {
         // raylib goes on after the window system fails to start and crashes in its GL set-up: make sure first.
-        if (WindowSystem.Problem() is { } problem)
-        {
-            throw new InvalidOperationException(problem);
-        }
+        using var check = WindowSystem.Problem(out var connection) is { } problem ? throw new InvalidOperationException(problem) : connection;
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;

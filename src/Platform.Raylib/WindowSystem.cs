@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace PicQuiz.Platform.Raylib;
 
@@ -6,11 +8,17 @@ namespace PicQuiz.Platform.Raylib;
 internal static unsafe class WindowSystem
 {
     /// <summary>
-    /// Null when a window system looks reachable; otherwise why not. On Linux a display must be named, and an
-    /// X display named must accept a connection. Elsewhere raylib is left to find out.
+    /// Null when a window system looks reachable; otherwise why not. On Linux a display must be named, and a
+    /// local X display named must accept a connection on its socket (a cheap test: Xlib's own connection costs
+    /// tens of milliseconds). Remote X displays, and other systems, are left to raylib.
     /// </summary>
-    public static string? Problem()
+    /// <param name="connection">
+    /// The test's connection, to be closed only once the window is open: an X server left with no client at
+    /// all may reset itself (a virtual one does by default), which would hold up the window's own connection.
+    /// </param>
+    public static string? Problem(out IDisposable? connection)
     {
+        connection = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -24,28 +32,98 @@ internal static unsafe class WindowSystem
                 : null;
         }
 
-        // Without the X library here, raylib's own attempt is the only test there is.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        var socket = LocalSocket(display);
+        if (socket == null)
         {
             return null;
         }
 
-        try
+        var probe = LocalConnection.Open(socket);
+        if (probe == null)
         {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(0);
-            if (connection == 0)
+            return $"the X display '{display}' cannot be reached";
+        }
+
+        connection = probe;
+        return null;
+    }
+
+    /// <summary>The socket file of a local X display name (":0", ":1.0", "unix:2"), or null for any other name.</summary>
+    internal static string? LocalSocket(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0 || display[..colon] is not ("" or "unix"))
+        {
+            return null;
+        }
+
+        var number = display[(colon + 1)..];
+        var dot = number.IndexOf('.');
+        if (dot >= 0)
+        {
+            number = number[..dot];
+        }
+
+        return int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? $"/tmp/.X11-unix/X{n}" : null;
+    }
+
+    /// <summary>
+    /// A connection to a local stream socket made through the C library: the socket classes of .NET would load
+    /// two assemblies on the way to the window.
+    /// </summary>
+    private sealed class LocalConnection : IDisposable
+    {
+        private const int AfUnix = 1;
+        private const int SockStream = 1;
+
+        private int _fd;
+
+        private LocalConnection(int fd) => _fd = fd;
+
+        public static LocalConnection? Open(string path)
+        {
+            var bytes = Encoding.UTF8.GetBytes(path);
+            if (bytes.Length >= 108)
             {
-                return $"the X display '{display}' cannot be reached";
+                return null;
             }
 
-            close(connection);
-            return null;
+            var fd = socket(AfUnix, SockStream, 0);
+            if (fd < 0)
+            {
+                return null;
+            }
+
+            // struct sockaddr_un: a 16-bit family, then the path, NUL-terminated, in 108 bytes.
+            var address = stackalloc byte[110];
+            new Span<byte>(address, 110).Clear();
+            *(ushort*)address = AfUnix;
+            bytes.CopyTo(new Span<byte>(address + 2, 108));
+            if (connect(fd, address, 110) != 0)
+            {
+                _ = close(fd);
+                return null;
+            }
+
+            return new LocalConnection(fd);
         }
-        catch (EntryPointNotFoundException)
+
+        public void Dispose()
         {
-            return null;
+            if (_fd >= 0)
+            {
+                _ = close(_fd);
+                _fd = -1;
+            }
         }
+
+        [DllImport("libc", SetLastError = false)]
+        private static extern int socket(int domain, int type, int protocol);
+
+        [DllImport("libc", SetLastError = false)]
+        private static extern int connect(int fd, byte* address, int length);
+
+        [DllImport("libc", SetLastError = false)]
+        private static extern int close(int fd);
     }
 }
