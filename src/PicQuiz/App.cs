@@ -240,14 +240,14 @@ public static class App
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {
-                return WindowFailed(ex.Message, null);
+                return WindowFailed(ex.Message);
             }
 
             // Where the window opened at once, a failure is known now, before anything is read or saved.
             if (raylib.OpenProblem is { } problem)
             {
                 raylib.Dispose();
-                return WindowFailed(problem, null);
+                return WindowFailed(problem);
             }
         }
 
@@ -333,7 +333,7 @@ public static class App
             RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));
             if (raylib?.OpenProblem is { } lateProblem)
             {
-                return WindowFailed(lateProblem, null);
+                return WindowFailed(lateProblem);
             }
 
             if (raylib != null && !cl.SizeGiven)
@@ -353,10 +353,9 @@ public static class App
         }
     }
 
-    private static int WindowFailed(string problem, Task<(string? Dir, IPreferenceStore Store)>? storeTask)
+    private static int WindowFailed(string problem)
     {
         Log.Error($"the window could not be opened ({problem}); on a machine without a display, run an X server such as Xvfb or use --headless");
-        storeTask?.GetAwaiter().GetResult().Store.Dispose();
         return 1;
     }
 

@@ -735,19 +735,9 @@ internal sealed class FontCache : IDisposable
         }
 
         var size = RasterSize(fontSize);
-        for (var i = _fonts.Count - 1; i >= 0; i--)
+        if (Loaded(size) is { } loaded)
         {
-            var font = _fonts[i];
-            if (font.RasterSize == size)
-            {
-                if (i != _fonts.Count - 1)
-                {
-                    _fonts.RemoveAt(i);
-                    _fonts.Add(font);
-                }
-
-                return font;
-            }
+            return loaded;
         }
 
         if (_fonts.Count == Capacity)
@@ -774,19 +764,29 @@ internal sealed class FontCache : IDisposable
         }
 
         var size = RasterSize(fontSize);
-        foreach (var font in _fonts)
+        var font = Loaded(size) ?? (_fonts.Count < Capacity ? Make(size) : null);
+        font?.Prepare(text);
+    }
+
+    /// <summary>The loaded size, made the most recently used; null when that size is not loaded.</summary>
+    private AtlasFont? Loaded(int size)
+    {
+        for (var i = _fonts.Count - 1; i >= 0; i--)
         {
+            var font = _fonts[i];
             if (font.RasterSize == size)
             {
-                font.Prepare(text);
-                return;
+                if (i != _fonts.Count - 1)
+                {
+                    _fonts.RemoveAt(i);
+                    _fonts.Add(font);
+                }
+
+                return font;
             }
         }
 
-        if (_fonts.Count < Capacity)
-        {
-            Make(size)?.Prepare(text);
-        }
+        return null;
     }
 
     /// <summary>

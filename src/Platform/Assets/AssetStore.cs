@@ -144,17 +144,7 @@ public sealed class AssetStore
 
         if (_batch.Count > 1)
         {
-            Parallel.For(0, _batch.Count, i =>
-            {
-                try
-                {
-                    Prepare(_sprites[_batch[i]]);
-                }
-                catch (Exception)
-                {
-                    // The picture's decode keeps the failure; the renderer meets it again on this thread.
-                }
-            });
+            Parallel.For(0, _batch.Count, i => Prepare(_sprites[_batch[i]]));
         }
 
         _batch.Clear();
@@ -181,27 +171,24 @@ public sealed class AssetStore
 
         // Work done ahead on a few cores only, so the main loop keeps the rest.
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
-        Parallel.ForEach(names, options, name =>
-        {
-            try
-            {
-                Prepare(_sprites[name]);
-            }
-            catch (Exception)
-            {
-                // The picture's decode keeps the failure; the renderer meets it again when it draws it.
-            }
-        });
+        Parallel.ForEach(names, options, name => Prepare(_sprites[name]));
         return names.Count;
     }
 
-    /// <summary>Decodes the sprite's picture and, when asked for, builds its mip chain.</summary>
+    /// <summary>Decodes the sprite's picture on a worker and, when asked for, builds its mip chain.</summary>
     private void Prepare(Sprite? sprite)
     {
-        var texture = sprite?.texture;
-        if (texture != null && PrepareMipChains)
+        try
         {
-            texture.PrepareMipChain();
+            var texture = sprite?.texture;
+            if (texture != null && PrepareMipChains)
+            {
+                texture.PrepareMipChain();
+            }
+        }
+        catch (Exception)
+        {
+            // The picture's decode keeps the failure; the renderer meets it again when it draws the picture.
         }
     }
 
