@@ -37,6 +37,9 @@ public static class App
             return 2;
         }
 
+        // A game in a window starts opening it before anything else; the window is only made once its options
+        // are given, so a run that stops before that (a log file it cannot write, say) shows none.
+        var windowStart = cl.Command == Command.Play && !cl.Headless ? RaylibBackend.StartOpening() : null;
         FileLogSink? fileLog = null;
         try
         {
@@ -49,6 +52,7 @@ public static class App
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
+                    windowStart?.Dispose();
                     stderr.WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
                     return 2;
                 }
@@ -61,7 +65,7 @@ public static class App
                 Command.PrefsDump => PrefsDump(cl, stdout),
                 Command.PrefsSet => PrefsSet(cl),
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), stdout),
-                _ => Play(cl),
+                _ => Play(cl, windowStart),
             };
         }
         finally
@@ -208,28 +212,31 @@ public static class App
         return store.IsPersistent ? 0 : 1;
     }
 
-    private static int Play(CommandLine cl)
+    /// <param name="cl">The command line.</param>
+    /// <param name="windowStart">The window's opening, started as early as could be; null when headless.</param>
+    private static int Play(CommandLine cl, WindowStart? windowStart)
     {
-        StartupTrace.Mark("main");
-        // The window opens on a thread of its own where it can (see RaylibBackend.OpenInBackground) while this
-        // thread loads the scene; the data directory, the store, the scene file and the first screen's pictures
-        // are read on workers meanwhile. Every path is made absolute first: the window's opening briefly changes
-        // the working directory.
+        // The window opens on a thread of its own where it can (see RaylibBackend.OpenInBackground), started
+        // before anything else: this thread works out the window's options meanwhile, then loads the scene, while
+        // the data directory, the store, the scene file and the first screen's pictures are read on workers.
+        // Every path is made absolute before the options are given: the window's opening then briefly changes the
+        // working directory.
+        using var opening = windowStart;
         var dataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
         var assetsPath = AssetsDir(cl);
         var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
         IBackend backend;
         RaylibBackend? raylib = null;
-        var window = cl.Headless || cl.SizeGiven ? null : WindowState.Load(dataPath);
         if (cl.Headless)
         {
             backend = new HeadlessBackend(cl.Width, cl.Height);
         }
         else
         {
+            var window = cl.SizeGiven ? null : WindowState.Load(dataPath);
             try
             {
-                backend = raylib = RaylibBackend.OpenInBackground(new RaylibOptions
+                backend = raylib = RaylibBackend.OpenInBackground(windowStart!, new RaylibOptions
                 {
                     Width = window?.Width ?? cl.Width,
                     Height = window?.Height ?? cl.Height,

@@ -10,7 +10,14 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
 {
     public const string FileName = "window.json";
 
+    // The file is a few dozen bytes; anything much bigger is not one this game wrote.
+    private const int MaxFileSize = 4096;
+
     /// <summary>The saved state, or null when there is none or it cannot be used (logged once).</summary>
+    /// <remarks>
+    /// Read while the window system starts, and the window waits for it: so the file is read and parsed with as
+    /// little of the runtime's machinery as will do (no text decoding, no culture, no collections).
+    /// </remarks>
     public static WindowState? Load(string? dataDir)
     {
         if (dataDir == null)
@@ -24,10 +31,17 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
             return null;
         }
 
-        string text;
+        Span<byte> bytes = stackalloc byte[MaxFileSize + 1];
+        int length;
         try
         {
-            text = File.ReadAllText(path);
+            using var file = File.OpenHandle(path);
+            length = 0;
+            int read;
+            while (length < bytes.Length && (read = RandomAccess.Read(file, bytes[length..], length)) > 0)
+            {
+                length += read;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -35,7 +49,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
             return null;
         }
 
-        var state = Parse(text);
+        var state = length > MaxFileSize ? null : Parse(bytes[..length]);
         if (state == null || state.Width is < 100 or > 16384 || state.Height is < 100 or > 16384)
         {
             Log.Info($"window state in {path} is not usable; the window opens at its default size");
@@ -47,39 +61,42 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
 
     /// <summary>
     /// Reads the file's one flat object of whole numbers and booleans; null unless it is exactly that and has
-    /// all five fields. Read by hand: loading the JSON library would hold up the window, which opens first.
+    /// all five fields (other fields are passed over). Read by hand: loading the JSON library would hold up the
+    /// window, which opens first.
     /// </summary>
-    internal static WindowState? Parse(string text)
+    internal static WindowState? Parse(ReadOnlySpan<byte> text)
     {
-        var fields = new Dictionary<string, long>(StringComparer.Ordinal);
-        var i = 0;
+        long? x = null, y = null, width = null, height = null, fullscreen = null;
+
+        // A byte order mark, as some editors write, is not part of the text.
+        var i = text.StartsWith("\uFEFF"u8) ? 3 : 0;
         SkipSpace(text, ref i);
-        if (!Take(text, ref i, '{'))
+        if (!Take(text, ref i, (byte)'{'))
         {
             return null;
         }
 
         SkipSpace(text, ref i);
-        if (!Take(text, ref i, '}'))
+        if (!Take(text, ref i, (byte)'}'))
         {
             while (true)
             {
                 SkipSpace(text, ref i);
-                if (!Take(text, ref i, '"'))
+                if (!Take(text, ref i, (byte)'"'))
                 {
                     return null;
                 }
 
-                var close = text.IndexOf('"', i);
-                if (close < 0 || text.AsSpan(i, close - i).Contains('\\'))
+                var close = text[i..].IndexOf((byte)'"');
+                if (close < 0 || text.Slice(i, close).Contains((byte)'\\'))
                 {
                     return null;
                 }
 
-                var key = text[i..close];
-                i = close + 1;
+                var key = text.Slice(i, close);
+                i += close + 1;
                 SkipSpace(text, ref i);
-                if (!Take(text, ref i, ':'))
+                if (!Take(text, ref i, (byte)':'))
                 {
                     return null;
                 }
@@ -90,14 +107,34 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
                     return null;
                 }
 
-                fields[key] = value;
+                if (key.SequenceEqual("X"u8))
+                {
+                    x = value;
+                }
+                else if (key.SequenceEqual("Y"u8))
+                {
+                    y = value;
+                }
+                else if (key.SequenceEqual("Width"u8))
+                {
+                    width = value;
+                }
+                else if (key.SequenceEqual("Height"u8))
+                {
+                    height = value;
+                }
+                else if (key.SequenceEqual("Fullscreen"u8))
+                {
+                    fullscreen = value;
+                }
+
                 SkipSpace(text, ref i);
-                if (Take(text, ref i, '}'))
+                if (Take(text, ref i, (byte)'}'))
                 {
                     break;
                 }
 
-                if (!Take(text, ref i, ','))
+                if (!Take(text, ref i, (byte)','))
                 {
                     return null;
                 }
@@ -106,31 +143,31 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
 
         SkipSpace(text, ref i);
         if (i != text.Length
-            || !fields.TryGetValue(nameof(X), out var x) || x is < int.MinValue or > int.MaxValue
-            || !fields.TryGetValue(nameof(Y), out var y) || y is < int.MinValue or > int.MaxValue
-            || !fields.TryGetValue(nameof(Width), out var w) || w is < int.MinValue or > int.MaxValue
-            || !fields.TryGetValue(nameof(Height), out var h) || h is < int.MinValue or > int.MaxValue
-            || !fields.TryGetValue(nameof(Fullscreen), out var full) || full is not (BoolFalse or BoolTrue))
+            || x is not (>= int.MinValue and <= int.MaxValue)
+            || y is not (>= int.MinValue and <= int.MaxValue)
+            || width is not (>= int.MinValue and <= int.MaxValue)
+            || height is not (>= int.MinValue and <= int.MaxValue)
+            || fullscreen is not (BoolFalse or BoolTrue))
         {
             return null;
         }
 
-        return new WindowState((int)x, (int)y, (int)w, (int)h, full == BoolTrue);
+        return new WindowState((int)x, (int)y, (int)width, (int)height, fullscreen == BoolTrue);
     }
 
     // Booleans are kept among the numbers under values no whole number in the file can have.
     private const long BoolFalse = long.MinValue;
     private const long BoolTrue = long.MaxValue;
 
-    private static void SkipSpace(string s, ref int i)
+    private static void SkipSpace(ReadOnlySpan<byte> s, ref int i)
     {
-        while (i < s.Length && s[i] is ' ' or '\t' or '\r' or '\n')
+        while (i < s.Length && s[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
         {
             i++;
         }
     }
 
-    private static bool Take(string s, ref int i, char c)
+    private static bool Take(ReadOnlySpan<byte> s, ref int i, byte c)
     {
         if (i < s.Length && s[i] == c)
         {
@@ -141,42 +178,47 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         return false;
     }
 
-    private static bool TryValue(string s, ref int i, out long value)
+    private static bool TryValue(ReadOnlySpan<byte> s, ref int i, out long value)
     {
         value = 0;
-        if (string.CompareOrdinal(s, i, "true", 0, 4) == 0)
+        if (s[i..].StartsWith("true"u8))
         {
             i += 4;
             value = BoolTrue;
             return true;
         }
 
-        if (string.CompareOrdinal(s, i, "false", 0, 5) == 0)
+        if (s[i..].StartsWith("false"u8))
         {
             i += 5;
             value = BoolFalse;
             return true;
         }
 
-        var start = i;
-        if (i < s.Length && s[i] == '-')
+        var negative = i < s.Length && s[i] == '-';
+        if (negative)
         {
             i++;
         }
 
+        // Whole numbers of up to 11 digits only: a fraction, an exponent or a longer number makes the file unusable.
         var digits = i;
-        while (i < s.Length && char.IsAsciiDigit(s[i]) && i - digits < 11)
+        while (i < s.Length && char.IsAsciiDigit((char)s[i]) && i - digits < 11)
         {
+            value = (value * 10) + (s[i] - '0');
             i++;
         }
 
-        // Whole numbers only: a fraction, an exponent or more than 11 digits makes the file unusable.
-        if (i == digits || (i < s.Length && (char.IsAsciiDigit(s[i]) || s[i] is '.' or 'e' or 'E')))
+        if (i == digits || (i < s.Length && (char.IsAsciiDigit((char)s[i]) || s[i] is (byte)'.' or (byte)'e' or (byte)'E')))
         {
             return false;
         }
 
-        value = long.Parse(s.AsSpan(start, i - start), System.Globalization.CultureInfo.InvariantCulture);
+        if (negative)
+        {
+            value = -value;
+        }
+
         return true;
     }
 

@@ -93,19 +93,23 @@ public sealed unsafe class RaylibBackend : IBackend
     public static RaylibBackend OpenInBackground(RaylibOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        return OpenInBackground(StartOpening(), options);
+    }
 
-        // Started before the backend is made, so the window system is at work while the rest is set up.
-        WindowOpening? opening = null;
-        if (WindowOpening.Supported())
-        {
-            StartupTrace.Mark("opening the window");
-            opening = WindowOpening.Start(() =>
-            {
-                OpenWindow(options);
-                StartupTrace.Mark("window made (opening thread)");
-            });
-        }
+    /// <summary>
+    /// Starts the window system on the opening thread before the window's options are known, so what they are
+    /// worked out from (saved settings, say) is read meanwhile; <see cref="OpenInBackground(WindowStart,
+    /// RaylibOptions)"/> then gives them. Relative paths must be resolved before that: opening the window then
+    /// briefly changes the working directory. Disposing of the start without giving options stops the opening.
+    /// </summary>
+    public static WindowStart StartOpening() => new();
 
+    /// <summary>As <see cref="OpenInBackground(RaylibOptions)"/>, for a window whose opening has started.</summary>
+    public static RaylibBackend OpenInBackground(WindowStart start, RaylibOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(options);
+        var opening = start.Give(options);
         var backend = new RaylibBackend(options, opening);
         if (opening == null)
         {
@@ -123,7 +127,15 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool IsHeadless => false;
 
     /// <summary>Whether sounds can play; waits for the audio device to have opened.</summary>
-    private bool AudioReady => _audioOpening.Task.GetAwaiter().GetResult();
+    /// <remarks>The device opens after the first frame is shown (so it does not compete with it), or on the first sound.</remarks>
+    private bool AudioReady
+    {
+        get
+        {
+            StartAudio();
+            return _audioOpening.Task.GetAwaiter().GetResult();
+        }
+    }
 
     public int ScreenWidth => _disposed ? 0 : _open ? RL.GetScreenWidth() : _options.Width;
 
@@ -230,6 +242,10 @@ public sealed unsafe class RaylibBackend : IBackend
 
         RL.EndDrawing();
         _presented = true;
+        if (first)
+        {
+            StartAudio();
+        }
     }
 
     /// <summary>
@@ -293,7 +309,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void PlaySound(AudioClip clip)
     {
-        if (_disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0 || !AudioReady)
+        if (_disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0 || !EnsureOpen() || !AudioReady)
         {
             return;
         }
@@ -350,6 +366,14 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         }
 
+        // Where raylib put the window is often where it was last time (centred on the same screen): asking the
+        // window system where it is costs less than the monitors' layout.
+        var now = RL.GetWindowPosition();
+        if ((int)now.X == x && (int)now.Y == y)
+        {
+            return;
+        }
+
         for (var m = 0; m < RL.GetMonitorCount(); m++)
         {
             var pos = RL.GetMonitorPosition(m);
@@ -399,12 +423,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Texture.Released -= OnTextureReleased;
         if (!EnsureOpen())
         {
-            // No window was made: only the audio device may need closing.
-            if (AudioReady)
-            {
-                RL.CloseAudioDevice();
-            }
-
+            // No window was made, so no audio device was opened either.
             _disposed = true;
             return;
         }
@@ -431,7 +450,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         _sounds.Clear();
-        if (AudioReady)
+        if (Volatile.Read(ref _audioStarted) != 0 && AudioReady)
         {
             RL.CloseAudioDevice();
         }
@@ -456,7 +475,7 @@ public sealed unsafe class RaylibBackend : IBackend
             return false;
         }
 
-        void OpenHere() => OpenWindow(_options);
+        void OpenHere() => OpenWindow(() => (_options, Directory.GetCurrentDirectory()));
         if (_opening != null)
         {
             _openProblem = _opening.TakeOver(OpenHere);
@@ -476,7 +495,6 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         StartupTrace.Mark("window open");
-        StartAudio(_openProblem == null);
         if (_openProblem != null)
         {
             return false;
@@ -505,17 +523,11 @@ public sealed unsafe class RaylibBackend : IBackend
         return true;
     }
 
-    /// <summary>Opens the audio device on a worker, once; with no window, sounds stay off.</summary>
-    private void StartAudio(bool withWindow)
+    /// <summary>Opens the audio device on a worker, once; only ever called with the window open.</summary>
+    private void StartAudio()
     {
         if (Interlocked.Exchange(ref _audioStarted, 1) != 0)
         {
-            return;
-        }
-
-        if (!withWindow)
-        {
-            _audioOpening.SetResult(false);
             return;
         }
 
@@ -536,60 +548,95 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     /// <summary>
-    /// Opens the window with the working directory briefly set to an empty folder that is deleted right after.
-    /// raylib remembers the working directory at this point and writes its own F12 screenshots and Ctrl+F12
-    /// recordings there; with that folder gone they are not written anywhere (raylib logs a warning instead),
-    /// so the game's working directory gets no files it did not ask for.
+    /// Opens the window with the working directory briefly set to one where no file can be written (see
+    /// <see cref="EnterDecoyDirectory"/>). raylib remembers the working directory at this point and writes its
+    /// own F12 screenshots and Ctrl+F12 recordings there; so they are not written anywhere (raylib logs a
+    /// warning instead), and the game's working directory gets no files it did not ask for. The options are
+    /// asked for once the window system is started, just before the working directory changes, with the
+    /// working directory to come back to.
     /// </summary>
-    private static void OpenWindow(RaylibOptions options)
+    internal static void OpenWindow(Func<(RaylibOptions Options, string WorkingDirectory)> settle)
     {
         // raylib goes on after the window system fails to start and crashes in its GL set-up: make sure first.
         using var check = WindowSystem.Problem(out var connection) is { } problem ? throw new InvalidOperationException(problem) : connection;
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (options.Resizable)
-        {
-            flags |= ConfigFlags.ResizableWindow;
-        }
 
-        if (options.VSync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        RL.SetConfigFlags(flags);
-        var original = Directory.GetCurrentDirectory();
-        string? decoy = null;
+        // The options may still be being worked out on the thread that started the opening; it has resolved its
+        // relative paths once they are given, so the working directory may change from here on.
+        var (options, original) = settle();
+        var decoy = EnterDecoyDirectory(out var madeDecoy);
         try
         {
-            decoy = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(decoy);
-            Directory.SetCurrentDirectory(decoy);
-        }
-        catch (Exception)
-        {
-            decoy = null;
-        }
+            var flags = ConfigFlags.AlwaysRunWindow;
+            if (options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
 
-        try
-        {
+            if (options.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+
+            RL.SetConfigFlags(flags);
+            StartupTrace.Mark("making the window");
             RL.InitWindow(options.Width, options.Height, options.Title);
         }
         finally
         {
-            if (decoy is not null)
+            if (decoy)
             {
                 Directory.SetCurrentDirectory(original);
+            }
+
+            if (madeDecoy is not null)
+            {
                 try
                 {
-                    Directory.Delete(decoy);
+                    Directory.Delete(madeDecoy);
                 }
                 catch (Exception)
                 {
                     // An empty folder in the temp directory is harmless.
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Makes the working directory one where no file can be written, for raylib to remember: on Linux the
+    /// process file system (always there, and it takes no new files, not even from an administrator); elsewhere,
+    /// or when that fails, a new empty folder in the temp directory, named in <paramref name="made"/> so it can
+    /// be deleted once the window is open. False when the working directory could not be changed.
+    /// </summary>
+    private static bool EnterDecoyDirectory(out string? made)
+    {
+        made = null;
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                Directory.SetCurrentDirectory("/proc");
+                return true;
+            }
+            catch (Exception)
+            {
+                // Fall back to a folder of our own.
+            }
+        }
+
+        try
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            made = folder;
+            Directory.SetCurrentDirectory(folder);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
         }
     }
 

@@ -51,7 +51,9 @@ internal sealed class WindowOpening
             return false;
         }
 
-        return NativeLibrary.TryLoad(Glx.Library, out _);
+        // Whether the GLX library is there is found out on the opening thread (loading it takes a while); without
+        // it the window is opened again on the drawing thread.
+        return true;
     }
 
     /// <summary>Starts <paramref name="open"/> (which opens the window) on a new thread.</summary>
@@ -102,10 +104,7 @@ internal sealed class WindowOpening
                 return;
             }
 
-            _display = Glx.glXGetCurrentDisplay();
-            _drawable = Glx.glXGetCurrentDrawable();
-            _context = Glx.glXGetCurrentContext();
-            if (_display != 0 && _drawable != 0 && _context != 0 && Glx.glXMakeCurrent(_display, 0, 0) != 0)
+            if (ReleaseContext())
             {
                 _outcome = Outcome.Released;
                 return;
@@ -119,6 +118,22 @@ internal sealed class WindowOpening
         {
             _outcome = Outcome.Failed;
             _problem = e.Message;
+        }
+    }
+
+    /// <summary>Lets go of the window's GLX context on this thread, remembering it; false when it is not one (or there is no GLX).</summary>
+    private bool ReleaseContext()
+    {
+        try
+        {
+            _display = Glx.glXGetCurrentDisplay();
+            _drawable = Glx.glXGetCurrentDrawable();
+            _context = Glx.glXGetCurrentContext();
+            return _display != 0 && _drawable != 0 && _context != 0 && Glx.glXMakeCurrent(_display, 0, 0) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 

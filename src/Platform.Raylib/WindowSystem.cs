@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace PicQuiz.Platform.Raylib;
 
@@ -49,6 +47,7 @@ internal static unsafe class WindowSystem
     }
 
     /// <summary>The socket file of a local X display name (":0", ":1.0", "unix:2"), or null for any other name.</summary>
+    /// <remarks>Worked out by hand: parsing the number with the runtime's number parsing would first set up its culture data.</remarks>
     internal static string? LocalSocket(string display)
     {
         var colon = display.LastIndexOf(':');
@@ -57,14 +56,36 @@ internal static unsafe class WindowSystem
             return null;
         }
 
-        var number = display[(colon + 1)..];
+        var number = display.AsSpan(colon + 1);
         var dot = number.IndexOf('.');
         if (dot >= 0)
         {
             number = number[..dot];
         }
 
-        return int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? $"/tmp/.X11-unix/X{n}" : null;
+        if (number.IsEmpty)
+        {
+            return null;
+        }
+
+        long n = 0;
+        foreach (var c in number)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return null;
+            }
+
+            n = (n * 10) + (c - '0');
+            if (n > int.MaxValue)
+            {
+                return null;
+            }
+        }
+
+        // The number as written, without leading zeros.
+        var digits = number.TrimStart('0');
+        return string.Concat("/tmp/.X11-unix/X", digits.IsEmpty ? "0" : digits);
     }
 
     /// <summary>
@@ -82,8 +103,8 @@ internal static unsafe class WindowSystem
 
         public static LocalConnection? Open(string path)
         {
-            var bytes = Encoding.UTF8.GetBytes(path);
-            if (bytes.Length >= 108)
+            // The path is plain ASCII (a folder and a number), so its characters are its bytes.
+            if (path.Length >= 108)
             {
                 return null;
             }
@@ -98,7 +119,11 @@ internal static unsafe class WindowSystem
             var address = stackalloc byte[110];
             new Span<byte>(address, 110).Clear();
             *(ushort*)address = AfUnix;
-            bytes.CopyTo(new Span<byte>(address + 2, 108));
+            for (var i = 0; i < path.Length; i++)
+            {
+                address[2 + i] = (byte)path[i];
+            }
+
             if (connect(fd, address, 110) != 0)
             {
                 _ = close(fd);

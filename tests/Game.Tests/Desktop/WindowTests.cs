@@ -19,6 +19,8 @@ public sealed class WindowTests
             // What an editor may leave: spaces, line breaks and fields of its own are fine.
             File.WriteAllText(Path.Combine(dir, WindowState.FileName), "{\n  \"Width\" : 700,\r\n \"Height\":900, \"X\":-20, \"Y\":5, \"Fullscreen\":false, \"Zoom\":2 }\n");
             Assert.Equal(new WindowState(-20, 5, 700, 900, false), WindowState.Load(dir));
+            File.WriteAllText(Path.Combine(dir, WindowState.FileName), "{\"X\":3,\"Y\":4,\"Width\":600,\"Height\":700,\"Fullscreen\":true}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+            Assert.Equal(new WindowState(3, 4, 600, 700, true), WindowState.Load(dir));
 
             foreach (var bad in new[]
             {
@@ -32,6 +34,11 @@ public sealed class WindowTests
                 "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false} trailing",
                 "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false,}",
                 "{\"X\":1,\"Y\":2,\"Width\":\"500\",\"Height\":800,\"Fullscreen\":false}",
+                "{\"X\":1,\"Y\":2,\"Width\":-500,\"Height\":800,\"Fullscreen\":false}",
+                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":tru}",
+
+                // Far bigger than any file the game writes: not read at all.
+                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false}" + new string(' ', 5000),
             })
             {
                 File.WriteAllText(Path.Combine(dir, WindowState.FileName), bad);
