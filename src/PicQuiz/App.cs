@@ -225,25 +225,41 @@ public static class App
         var dataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
         var assetsPath = AssetsDir(cl);
         var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
+        if (windowStart != null)
+        {
+            windowStart.Give(WindowOptions(cl, dataPath, assetsPath));
+        }
+
+        return Play(cl, windowStart, dataPath, assetsPath, replayPath);
+    }
+
+    /// <summary>The window's options: the size and place it had last time, unless the command line gives a size.</summary>
+    private static RaylibOptions WindowOptions(CommandLine cl, string dataPath, string assetsPath)
+    {
+        var window = cl.SizeGiven ? null : WindowState.Load(dataPath);
+        return new RaylibOptions
+        {
+            Width = window?.Width ?? cl.Width,
+            Height = window?.Height ?? cl.Height,
+            Position = window == null ? null : (window.X, window.Y),
+            Fullscreen = window?.Fullscreen ?? false,
+            FontPath = Path.Combine(assetsPath, "fonts", "Quicksand-Bold.ttf"),
+        };
+    }
+
+    private static int Play(CommandLine cl, WindowStart? windowStart, string dataPath, string assetsPath, string? replayPath)
+    {
         IBackend backend;
         RaylibBackend? raylib = null;
-        if (cl.Headless)
+        if (windowStart == null)
         {
             backend = new HeadlessBackend(cl.Width, cl.Height);
         }
         else
         {
-            var window = cl.SizeGiven ? null : WindowState.Load(dataPath);
             try
             {
-                backend = raylib = RaylibBackend.OpenInBackground(windowStart!, new RaylibOptions
-                {
-                    Width = window?.Width ?? cl.Width,
-                    Height = window?.Height ?? cl.Height,
-                    Position = window == null ? null : (window.X, window.Y),
-                    Fullscreen = window?.Fullscreen ?? false,
-                    FontPath = Path.Combine(assetsPath, "fonts", "Quicksand-Bold.ttf"),
-                });
+                backend = raylib = RaylibBackend.OpenInBackground(windowStart);
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {

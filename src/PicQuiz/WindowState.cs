@@ -26,11 +26,6 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         }
 
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
         Span<byte> bytes = stackalloc byte[MaxFileSize + 1];
         int length;
         try
@@ -42,6 +37,11 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
             {
                 length += read;
             }
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No window was saved yet (asking first would cost the common case more).
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {

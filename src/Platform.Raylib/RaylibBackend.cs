@@ -93,23 +93,25 @@ public sealed unsafe class RaylibBackend : IBackend
     public static RaylibBackend OpenInBackground(RaylibOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return OpenInBackground(StartOpening(), options);
+        var start = StartOpening();
+        start.Give(options);
+        return OpenInBackground(start);
     }
 
     /// <summary>
     /// Starts the window system on the opening thread before the window's options are known, so what they are
-    /// worked out from (saved settings, say) is read meanwhile; <see cref="OpenInBackground(WindowStart,
-    /// RaylibOptions)"/> then gives them. Relative paths must be resolved before that: opening the window then
-    /// briefly changes the working directory. Disposing of the start without giving options stops the opening.
+    /// worked out from (saved settings, say) is read meanwhile; <see cref="WindowStart.Give"/> then gives them
+    /// and <see cref="OpenInBackground(WindowStart)"/> makes the backend. Disposing of the start without giving
+    /// options stops the opening.
     /// </summary>
     public static WindowStart StartOpening() => new();
 
-    /// <summary>As <see cref="OpenInBackground(RaylibOptions)"/>, for a window whose opening has started.</summary>
-    public static RaylibBackend OpenInBackground(WindowStart start, RaylibOptions options)
+    /// <summary>As <see cref="OpenInBackground(RaylibOptions)"/>, for a window whose opening has started and has its options.</summary>
+    public static RaylibBackend OpenInBackground(WindowStart start)
     {
         ArgumentNullException.ThrowIfNull(start);
-        ArgumentNullException.ThrowIfNull(options);
-        var opening = start.Give(options);
+        var options = start.Options ?? throw new InvalidOperationException("the window's options were not given");
+        var opening = start.TakeOpening();
         var backend = new RaylibBackend(options, opening);
         if (opening == null)
         {

@@ -8,9 +8,8 @@ namespace PicQuiz.Platform.Raylib;
 /// </summary>
 public sealed class WindowStart : IDisposable
 {
-    private readonly TaskCompletionSource<(RaylibOptions, string)> _options = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<(RaylibOptions, string)> _given = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WindowOpening? _opening;
-    private bool _given;
 
     internal WindowStart()
     {
@@ -19,35 +18,42 @@ public sealed class WindowStart : IDisposable
             StartupTrace.Mark("opening the window");
             _opening = WindowOpening.Start(() =>
             {
-                RaylibBackend.OpenWindow(() => _options.Task.GetAwaiter().GetResult());
+                RaylibBackend.OpenWindow(() => _given.Task.GetAwaiter().GetResult());
                 StartupTrace.Mark("window made (opening thread)");
             });
         }
     }
 
-    /// <summary>Gives the opening its options; returns the opening under way, or null where the window opens on the drawing thread.</summary>
-    internal WindowOpening? Give(RaylibOptions options)
+    /// <summary>The options given, or null before they are.</summary>
+    internal RaylibOptions? Options { get; private set; }
+
+    /// <summary>
+    /// Gives the opening its options; the window is made with them. Relative paths must have been resolved:
+    /// the working directory changes while the window is made.
+    /// </summary>
+    public void Give(RaylibOptions options)
     {
-        if (_given)
+        ArgumentNullException.ThrowIfNull(options);
+        if (Options != null || _given.Task.IsCompleted)
         {
-            throw new InvalidOperationException("the window's options were given already");
+            throw new InvalidOperationException("the window's options were given already, or its opening was stopped");
         }
 
+        Options = options;
+
+
         // Read here, where nothing can have changed it yet: the opening thread changes it once it has these.
-        _given = true;
-        _options.SetResult((options, Directory.GetCurrentDirectory()));
+        _given.SetResult((options, Directory.GetCurrentDirectory()));
+    }
+
+    /// <summary>The opening under way, handed over once; null where the window opens on the drawing thread.</summary>
+    internal WindowOpening? TakeOpening()
+    {
         var opening = _opening;
         _opening = null;
         return opening;
     }
 
     /// <summary>Stops an opening that was never given its options: the opening thread ends without a window.</summary>
-    public void Dispose()
-    {
-        if (!_given)
-        {
-            _given = true;
-            _options.TrySetCanceled();
-        }
-    }
+    public void Dispose() => _given.TrySetCanceled();
 }
