@@ -225,12 +225,14 @@ public static class App
         var dataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
         var assetsPath = AssetsDir(cl);
         var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
+        // Relative paths in the replay's events are resolved against the working directory of now, too.
+        var replayBase = replayPath == null ? null : NativeFile.CurrentDirectory();
         if (windowStart != null)
         {
             windowStart.Give(WindowOptions(cl, dataPath, assetsPath));
         }
 
-        return Play(cl, windowStart, dataPath, assetsPath, replayPath);
+        return Play(cl, windowStart, dataPath, assetsPath, replayPath, replayBase);
     }
 
     /// <summary>The window's options: the size and place it had last time, unless the command line gives a size.</summary>
@@ -247,7 +249,7 @@ public static class App
         };
     }
 
-    private static int Play(CommandLine cl, WindowStart? windowStart, string dataPath, string assetsPath, string? replayPath)
+    private static int Play(CommandLine cl, WindowStart? windowStart, string dataPath, string assetsPath, string? replayPath, string? replayBase)
     {
         IBackend backend;
         RaylibBackend? raylib = null;
@@ -275,7 +277,7 @@ public static class App
         }
 
         var assets = new AssetStore(assetsPath) { PrepareMipChains = !cl.Headless };
-        var replayTask = replayPath == null ? null : Task.Run(() => Replay.Load(replayPath));
+        var replayTask = replayPath == null ? null : Task.Run(() => Replay.Load(replayPath, replayBase));
 
         // A replay that cannot be read stops the run before anything is saved.
         Replay? replay = null;

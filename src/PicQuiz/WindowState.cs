@@ -1,4 +1,5 @@
 using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Raylib;
 
 namespace PicQuiz;
 
@@ -15,8 +16,9 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
 
     /// <summary>The saved state, or null when there is none or it cannot be used (logged once).</summary>
     /// <remarks>
-    /// Read while the window system starts, and the window waits for it: so the file is read and parsed with as
-    /// little of the runtime's machinery as will do (no text decoding, no culture, no collections).
+    /// Read while the window system starts, and the window waits for it: so the file is read (through the C
+    /// library where there is one) and parsed with as little of the runtime's machinery as will do (no text
+    /// decoding, no culture, no collections).
     /// </remarks>
     public static WindowState? Load(string? dataDir)
     {
@@ -27,26 +29,30 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
 
         var path = Path.Combine(dataDir, FileName);
         Span<byte> bytes = stackalloc byte[MaxFileSize + 1];
-        int length;
-        try
+        var length = NativeFile.TryReadAll(path, bytes);
+        if (length < 0)
         {
-            using var file = File.OpenHandle(path);
-            length = 0;
-            int read;
-            while (length < bytes.Length && (read = RandomAccess.Read(file, bytes[length..], length)) > 0)
+            // Not read through the C library: the runtime's API reads it, or says why it cannot.
+            try
             {
-                length += read;
+                using var file = File.OpenHandle(path);
+                length = 0;
+                int read;
+                while (length < bytes.Length && (read = RandomAccess.Read(file, bytes[length..], length)) > 0)
+                {
+                    length += read;
+                }
             }
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            // No window was saved yet (asking first would cost the common case more).
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Info($"window state in {path} could not be read ({ex.Message}); the window opens at its default size");
-            return null;
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // No window was saved yet (asking first would cost the common case more).
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Log.Info($"window state in {path} could not be read ({ex.Message}); the window opens at its default size");
+                return null;
+            }
         }
 
         var state = length > MaxFileSize ? null : Parse(bytes[..length]);

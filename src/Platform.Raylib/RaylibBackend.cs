@@ -477,7 +477,7 @@ public sealed unsafe class RaylibBackend : IBackend
             return false;
         }
 
-        void OpenHere() => OpenWindow(() => (_options, Directory.GetCurrentDirectory()));
+        void OpenHere() => OpenWindow(() => _options);
         if (_opening != null)
         {
             _openProblem = _opening.TakeOver(OpenHere);
@@ -551,13 +551,12 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>
     /// Opens the window with the working directory briefly set to one where no file can be written (see
-    /// <see cref="EnterDecoyDirectory"/>). raylib remembers the working directory at this point and writes its
+    /// <see cref="DecoyDirectory"/>). raylib remembers the working directory at this point and writes its
     /// own F12 screenshots and Ctrl+F12 recordings there; so they are not written anywhere (raylib logs a
     /// warning instead), and the game's working directory gets no files it did not ask for. The options are
-    /// asked for once the window system is started, just before the working directory changes, with the
-    /// working directory to come back to.
+    /// asked for once the window system is started, just before the working directory changes.
     /// </summary>
-    internal static void OpenWindow(Func<(RaylibOptions Options, string WorkingDirectory)> settle)
+    internal static void OpenWindow(Func<RaylibOptions> settle)
     {
         // raylib goes on after the window system fails to start and crashes in its GL set-up: make sure first.
         using var check = WindowSystem.Problem(out var connection) is { } problem ? throw new InvalidOperationException(problem) : connection;
@@ -566,80 +565,22 @@ public sealed unsafe class RaylibBackend : IBackend
 
         // The options may still be being worked out on the thread that started the opening; it has resolved its
         // relative paths once they are given, so the working directory may change from here on.
-        var (options, original) = settle();
-        var decoy = EnterDecoyDirectory(out var madeDecoy);
-        try
+        var options = settle();
+        using var wayBack = DecoyDirectory.Enter();
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable)
         {
-            var flags = ConfigFlags.AlwaysRunWindow;
-            if (options.Resizable)
-            {
-                flags |= ConfigFlags.ResizableWindow;
-            }
-
-            if (options.VSync)
-            {
-                flags |= ConfigFlags.VSyncHint;
-            }
-
-            RL.SetConfigFlags(flags);
-            StartupTrace.Mark("making the window");
-            RL.InitWindow(options.Width, options.Height, options.Title);
-        }
-        finally
-        {
-            if (decoy)
-            {
-                Directory.SetCurrentDirectory(original);
-            }
-
-            if (madeDecoy is not null)
-            {
-                try
-                {
-                    Directory.Delete(madeDecoy);
-                }
-                catch (Exception)
-                {
-                    // An empty folder in the temp directory is harmless.
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// Makes the working directory one where no file can be written, for raylib to remember: on Linux the
-    /// process file system (always there, and it takes no new files, not even from an administrator); elsewhere,
-    /// or when that fails, a new empty folder in the temp directory, named in <paramref name="made"/> so it can
-    /// be deleted once the window is open. False when the working directory could not be changed.
-    /// </summary>
-    private static bool EnterDecoyDirectory(out string? made)
-    {
-        made = null;
-        if (OperatingSystem.IsLinux())
-        {
-            try
-            {
-                Directory.SetCurrentDirectory("/proc");
-                return true;
-            }
-            catch (Exception)
-            {
-                // Fall back to a folder of our own.
-            }
+            flags |= ConfigFlags.ResizableWindow;
         }
 
-        try
+        if (options.VSync)
         {
-            var folder = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            made = folder;
-            Directory.SetCurrentDirectory(folder);
-            return true;
+            flags |= ConfigFlags.VSyncHint;
         }
-        catch (Exception)
-        {
-            return false;
-        }
+
+        RL.SetConfigFlags(flags);
+        StartupTrace.Mark("making the window");
+        RL.InitWindow(options.Width, options.Height, options.Title);
     }
 
     private static Color ToColor(Colour c) => new(

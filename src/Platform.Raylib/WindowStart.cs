@@ -8,7 +8,7 @@ namespace PicQuiz.Platform.Raylib;
 /// </summary>
 public sealed class WindowStart : IDisposable
 {
-    private readonly TaskCompletionSource<(RaylibOptions, string)> _given = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<RaylibOptions> _given = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WindowOpening? _opening;
 
     internal WindowStart()
@@ -41,9 +41,7 @@ public sealed class WindowStart : IDisposable
 
         Options = options;
 
-
-        // Read here, where nothing can have changed it yet: the opening thread changes it once it has these.
-        _given.SetResult((options, Directory.GetCurrentDirectory()));
+        _given.SetResult(options);
     }
 
     /// <summary>The opening under way, handed over once; null where the window opens on the drawing thread.</summary>

@@ -46,16 +46,25 @@ public sealed class Replay : IFrameHook
         _events = events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList();
     }
 
+    /// <summary>
+    /// Where relative paths of shot and dump events are resolved from: the working directory when the run
+    /// started, given by whoever may change the working directory meanwhile; null resolves them against the
+    /// working directory of the moment.
+    /// </summary>
+    public string? BaseDirectory { get; init; }
+
     /// <summary>The last frame that has an event (or -1).</summary>
     public long LastFrame => _events.Count == 0 ? -1 : _events[^1].Frame;
 
     /// <summary>True once every event ran.</summary>
     public bool Finished => _next >= _events.Count && _deferred.Count == 0 && _shots.Count == 0;
 
-    public static Replay Load(string path)
+    /// <param name="path">The replay file.</param>
+    /// <param name="baseDirectory">See <see cref="BaseDirectory"/>.</param>
+    public static Replay Load(string path, string? baseDirectory = null)
     {
         var lines = File.ReadAllLines(path);
-        return new Replay(Parse(lines, path));
+        return new Replay(Parse(lines, path)) { BaseDirectory = baseDirectory };
     }
 
     public static List<ReplayEvent> Parse(IEnumerable<string> lines, string source = "replay")
@@ -241,7 +250,15 @@ public sealed class Replay : IFrameHook
             case "dump":
             {
                 var path = ResolvePath(e.Args.Trim());
-                SceneDump.WriteFile(engine, path);
+                try
+                {
+                    SceneDump.WriteFile(engine, path);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    throw new ReplayException($"{e.Where}: the dump could not be written to {path}: {ex.Message}", ex);
+                }
+
                 Log.Info($"dump written: {path}");
                 break;
             }
@@ -271,7 +288,7 @@ public sealed class Replay : IFrameHook
         }
     }
 
-    private static string ResolvePath(string path) => Path.GetFullPath(path);
+    private string ResolvePath(string path) => BaseDirectory == null ? Path.GetFullPath(path) : Path.GetFullPath(path, BaseDirectory);
 
     /// <summary>The K-th (from 1) active object of that name in scene order that can be hit.</summary>
     public static SceneObject? FindHittable(Engine engine, string name, int k)

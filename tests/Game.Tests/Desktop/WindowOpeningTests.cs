@@ -12,14 +12,20 @@ public sealed class WindowOpeningTests
         Directory.CreateDirectory(folder);
         try
         {
+            // Relative paths in a replay are the working directory's (the game's), also while the window opens
+            // and its working directory is briefly elsewhere.
             var replay = Path.Combine(folder, "shot.replay");
-            File.WriteAllText(replay, $"0 shot {Path.Combine(folder, "background.png")}\n1 quit\n");
+            File.WriteAllText(replay, $"0 shot {Path.Combine(folder, "background.png")}\n0 dump background-0.json\n2 dump background-2.json\n3 quit\n");
             var background = Run(folder, replay, onMainThread: false);
-            File.WriteAllText(replay, $"0 shot {Path.Combine(folder, "main.png")}\n1 quit\n");
+            File.WriteAllText(replay, $"0 shot {Path.Combine(folder, "main.png")}\n0 dump main-0.json\n2 dump main-2.json\n3 quit\n");
             var main = Run(folder, replay, onMainThread: true);
 
             Assert.True(background.Code == 0, background.Output);
             Assert.True(main.Code == 0, main.Output);
+            foreach (var dump in new[] { "background-0.json", "background-2.json", "main-0.json", "main-2.json" })
+            {
+                Assert.True(File.Exists(Path.Combine(folder, dump)), dump + "\n" + background.Output + main.Output);
+            }
 
             // The start-up trace tells which way each window was opened.
             Assert.Contains("window made (opening thread)", background.Output, StringComparison.Ordinal);

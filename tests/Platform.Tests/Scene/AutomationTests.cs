@@ -56,6 +56,28 @@ public sealed class AutomationTests
         Assert.Equal(3, t.Engine.ExitCode);
     }
 
+    [Fact]
+    public void A_dump_that_cannot_be_written_stops_with_exit_code_3_and_relative_paths_follow_the_base_directory()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "picquiz-dump-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var t = new TestScene(Scene, Picture());
+            t.Load();
+            // The second dump's folder is a file.
+            t.Engine.AddHook(new Replay(Replay.Parse(["0 dump first.json", "1 dump first.json/second.json"])) { BaseDirectory = folder });
+            t.Step(3);
+            Assert.True(File.Exists(Path.Combine(folder, "first.json")));
+            Assert.True(t.Engine.QuitRequested);
+            Assert.Equal(3, t.Engine.ExitCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("x tap 1 2")]
     [InlineData("5 fly 1 2")]

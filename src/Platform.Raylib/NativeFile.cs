@@ -1,0 +1,135 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace PicQuiz.Platform.Raylib;
+
+/// <summary>
+/// The few file and directory calls made on the way to the window, made through the C library. The runtime's
+/// own file machinery costs a few milliseconds the first time each part of it is used, and the window waits
+/// for these calls; what comes later uses the runtime's API as usual.
+/// </summary>
+public static unsafe class NativeFile
+{
+    private const string Library = "libc";
+
+    /// <summary>
+    /// Reads the whole of a small file into <paramref name="buffer"/>; returns its length, or -1 when it could not
+    /// be read this way (no such file, an error, no C library to call on this system, or a file longer than the
+    /// buffer), so the caller reads it, or finds out why not, with the runtime's API instead.
+    /// </summary>
+    public static int TryReadAll(string path, Span<byte> buffer)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (OperatingSystem.IsWindows() || buffer.IsEmpty || path.Contains('\0', StringComparison.Ordinal))
+        {
+            return -1;
+        }
+
+        try
+        {
+            var name = Terminated(path);
+            nint file;
+            fixed (byte* p = name)
+            fixed (byte* mode = "rb\0"u8)
+            {
+                file = fopen(p, mode);
+            }
+
+            if (file == 0)
+            {
+                return -1;
+            }
+
+            try
+            {
+                var length = 0;
+                fixed (byte* b = buffer)
+                {
+                    // One byte more than the buffer holds is asked for, to tell a file that fits from a longer one.
+                    nuint read;
+                    while (length < buffer.Length && (read = fread(b + length, 1, (nuint)(buffer.Length - length), file)) > 0)
+                    {
+                        length += (int)read;
+                    }
+
+                    byte extra;
+                    return length == buffer.Length && fread(&extra, 1, 1, file) > 0 ? -1 : length;
+                }
+            }
+            finally
+            {
+                _ = fclose(file);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>
+    /// The working directory, asked of the C library where there is one (the runtime's first directory call
+    /// costs milliseconds), of the runtime elsewhere.
+    /// </summary>
+    public static string CurrentDirectory()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                if (WorkingDirectory() is { } bytes)
+                {
+                    return Encoding.UTF8.GetString(bytes, 0, Array.IndexOf(bytes, (byte)0));
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Asked of the runtime below.
+            }
+        }
+
+        return Directory.GetCurrentDirectory();
+    }
+
+    /// <summary>The working directory as the C library gives it (bytes, NUL-terminated), or null when it cannot.</summary>
+    internal static byte[]? WorkingDirectory()
+    {
+        var buffer = new byte[4096];
+        fixed (byte* b = buffer)
+        {
+            return getcwd(b, (nuint)buffer.Length) == null ? null : buffer;
+        }
+    }
+
+    /// <summary>Changes the working directory to a NUL-terminated path; false when it could not.</summary>
+    internal static bool ChangeDirectory(ReadOnlySpan<byte> terminatedPath)
+    {
+        fixed (byte* p = terminatedPath)
+        {
+            return chdir(p) == 0;
+        }
+    }
+
+    private static byte[] Terminated(string path)
+    {
+        var bytes = new byte[Encoding.UTF8.GetMaxByteCount(path.Length) + 1];
+        var length = Encoding.UTF8.GetBytes(path, bytes);
+        bytes[length] = 0;
+        return bytes;
+    }
+
+    [DllImport(Library)]
+    private static extern nint fopen(byte* path, byte* mode);
+
+    [DllImport(Library)]
+    private static extern nuint fread(byte* buffer, nuint size, nuint count, nint file);
+
+    [DllImport(Library)]
+    private static extern int fclose(nint file);
+
+    [DllImport(Library)]
+    private static extern byte* getcwd(byte* buffer, nuint size);
+
+    [DllImport(Library)]
+    private static extern int chdir(byte* path);
+}
