@@ -225,6 +225,7 @@ public static class App
         var dataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
         var assetsPath = AssetsDir(cl);
         var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
+
         // Relative paths in the replay's events are resolved against the working directory of now, too.
         var replayBase = replayPath == null ? null : NativeFile.CurrentDirectory();
         if (windowStart != null)
@@ -232,7 +233,7 @@ public static class App
             windowStart.Give(WindowOptions(cl, dataPath, assetsPath));
         }
 
-        return Play(cl, windowStart, dataPath, assetsPath, replayPath, replayBase);
+        return RunGame(cl, windowStart, dataPath, assetsPath, replayPath, replayBase);
     }
 
     /// <summary>The window's options: the size and place it had last time, unless the command line gives a size.</summary>
@@ -249,11 +250,11 @@ public static class App
         };
     }
 
-    private static int Play(CommandLine cl, WindowStart? windowStart, string dataPath, string assetsPath, string? replayPath, string? replayBase)
+    private static int RunGame(CommandLine cl, WindowStart? windowStart, string dataPath, string assetsPath, string? replayPath, string? replayBase)
     {
         IBackend backend;
         RaylibBackend? raylib = null;
-        if (windowStart == null)
+        if (cl.Headless)
         {
             backend = new HeadlessBackend(cl.Width, cl.Height);
         }
@@ -261,7 +262,7 @@ public static class App
         {
             try
             {
-                backend = raylib = RaylibBackend.OpenInBackground(windowStart);
+                backend = raylib = RaylibBackend.OpenInBackground(windowStart!);
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {

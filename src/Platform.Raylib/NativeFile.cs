@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace PicQuiz.Platform.Raylib;
@@ -10,8 +9,6 @@ namespace PicQuiz.Platform.Raylib;
 /// </summary>
 public static unsafe class NativeFile
 {
-    private const string Library = "libc";
-
     /// <summary>
     /// Reads the whole of a small file into <paramref name="buffer"/>; returns its length, or -1 when it could not
     /// be read this way (no such file, an error, no C library to call on this system, or a file longer than the
@@ -32,7 +29,7 @@ public static unsafe class NativeFile
             fixed (byte* p = name)
             fixed (byte* mode = "rb\0"u8)
             {
-                file = fopen(p, mode);
+                file = CLibrary.fopen(p, mode);
             }
 
             if (file == 0)
@@ -47,18 +44,18 @@ public static unsafe class NativeFile
                 {
                     // One byte more than the buffer holds is asked for, to tell a file that fits from a longer one.
                     nuint read;
-                    while (length < buffer.Length && (read = fread(b + length, 1, (nuint)(buffer.Length - length), file)) > 0)
+                    while (length < buffer.Length && (read = CLibrary.fread(b + length, 1, (nuint)(buffer.Length - length), file)) > 0)
                     {
                         length += (int)read;
                     }
 
                     byte extra;
-                    return length == buffer.Length && fread(&extra, 1, 1, file) > 0 ? -1 : length;
+                    return length == buffer.Length && CLibrary.fread(&extra, 1, 1, file) > 0 ? -1 : length;
                 }
             }
             finally
             {
-                _ = fclose(file);
+                _ = CLibrary.fclose(file);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -97,7 +94,7 @@ public static unsafe class NativeFile
         var buffer = new byte[4096];
         fixed (byte* b = buffer)
         {
-            return getcwd(b, (nuint)buffer.Length) == null ? null : buffer;
+            return CLibrary.getcwd(b, (nuint)buffer.Length) == null ? null : buffer;
         }
     }
 
@@ -106,7 +103,7 @@ public static unsafe class NativeFile
     {
         fixed (byte* p = terminatedPath)
         {
-            return chdir(p) == 0;
+            return CLibrary.chdir(p) == 0;
         }
     }
 
@@ -117,19 +114,4 @@ public static unsafe class NativeFile
         bytes[length] = 0;
         return bytes;
     }
-
-    [DllImport(Library)]
-    private static extern nint fopen(byte* path, byte* mode);
-
-    [DllImport(Library)]
-    private static extern nuint fread(byte* buffer, nuint size, nuint count, nint file);
-
-    [DllImport(Library)]
-    private static extern int fclose(nint file);
-
-    [DllImport(Library)]
-    private static extern byte* getcwd(byte* buffer, nuint size);
-
-    [DllImport(Library)]
-    private static extern int chdir(byte* path);
 }

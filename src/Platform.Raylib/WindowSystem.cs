@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace PicQuiz.Platform.Raylib;
 
 /// <summary>Whether a window can be opened at all, checked before raylib tries.</summary>
@@ -109,7 +107,7 @@ internal static unsafe class WindowSystem
                 return null;
             }
 
-            var fd = socket(AfUnix, SockStream, 0);
+            var fd = CLibrary.socket(AfUnix, SockStream, 0);
             if (fd < 0)
             {
                 return null;
@@ -124,9 +122,9 @@ internal static unsafe class WindowSystem
                 address[2 + i] = (byte)path[i];
             }
 
-            if (connect(fd, address, 110) != 0)
+            if (CLibrary.connect(fd, address, 110) != 0)
             {
-                _ = close(fd);
+                _ = CLibrary.close(fd);
                 return null;
             }
 
@@ -137,18 +135,9 @@ internal static unsafe class WindowSystem
         {
             if (_fd >= 0)
             {
-                _ = close(_fd);
+                _ = CLibrary.close(_fd);
                 _fd = -1;
             }
         }
-
-        [DllImport("libc", SetLastError = false)]
-        private static extern int socket(int domain, int type, int protocol);
-
-        [DllImport("libc", SetLastError = false)]
-        private static extern int connect(int fd, byte* address, int length);
-
-        [DllImport("libc", SetLastError = false)]
-        private static extern int close(int fd);
     }
 }
