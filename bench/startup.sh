@@ -50,6 +50,8 @@ rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/
 dotnet publish src/PicQuiz -c Release "${flags[@]}" -o "$out/picquiz" -nologo -v q >/dev/null
 dotnet publish bench/BareWindow -c Release "${flags[@]}" -o "$out/bare" -nologo -v q >/dev/null
 rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/linux-x64
+# The compiler server that publishing leaves running keeps a few cores busy for a while: stop it before timing.
+dotnet build-server shutdown >/dev/null 2>&1 || true
 game=("$out/picquiz/PicQuiz" --data-dir "$out/data" --replay "$out/quit.replay" --seed 1)
 bare=("$out/bare/BareWindow")
 [ -x "${game[0]}" ] || game=(dotnet "$out/picquiz/PicQuiz.dll" "${game[@]:1}")
