@@ -175,15 +175,15 @@ public sealed class CommandLine
                     var v = Value(args, ref i, a);
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || !TryWhole(parts[0], signed: false, out var w)
+                        || !TryWhole(parts[1], signed: false, out var h)
                         || w < 16 || h < 16 || w > 16384 || h > 16384)
                     {
                         throw new UsageException($"--size takes WxH with whole numbers from 16 to 16384, not '{v}'");
                     }
 
-                    c.Width = w;
-                    c.Height = h;
+                    c.Width = (int)w;
+                    c.Height = (int)h;
                     c.SizeGiven = true;
                     break;
                 }
@@ -194,7 +194,7 @@ public sealed class CommandLine
                 case "--frames":
                 {
                     var v = Value(args, ref i, a);
-                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    if (!TryWhole(v, signed: false, out var n) || n <= 0)
                     {
                         throw new UsageException($"--frames takes a positive whole number, not '{v}'");
                     }
@@ -209,12 +209,12 @@ public sealed class CommandLine
                 case "--seed":
                 {
                     var v = Value(args, ref i, a);
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
+                    if (!TryWhole(v, signed: true, out var s) || s is < int.MinValue or > int.MaxValue)
                     {
                         throw new UsageException($"--seed takes a whole number, not '{v}'");
                     }
 
-                    c.Seed = s;
+                    c.Seed = (int)s;
                     c.SeedGiven = true;
                     break;
                 }
@@ -226,13 +226,13 @@ public sealed class CommandLine
                 {
                     var v = Value(args, ref i, a);
                     var slash = v.LastIndexOf('/');
-                    if (slash <= 0 || !int.TryParse(v[(slash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+                    if (slash <= 0 || !TryWhole(v.AsSpan(slash + 1), signed: false, out var index) || index > int.MaxValue)
                     {
                         throw new UsageException($"--open takes CATEGORY/INDEX, not '{v}'");
                     }
 
                     c.OpenCategory = v[..slash];
-                    c.OpenIndex = index;
+                    c.OpenIndex = (int)index;
                     break;
                 }
 
@@ -248,6 +248,66 @@ public sealed class CommandLine
         }
 
         return c;
+    }
+
+    /// <summary>
+    /// A whole number in ASCII digits; when <paramref name="signed"/>, also with a leading '+' or '-' and white
+    /// space around it, as the invariant culture's integer style reads it. Parsed by hand: the runtime's number
+    /// parsing sets up its culture data first, and the window's opening waits for the command line.
+    /// </summary>
+    internal static bool TryWhole(ReadOnlySpan<char> text, bool signed, out long value)
+    {
+        value = 0;
+        if (signed)
+        {
+            while (text.Length > 0 && IsWhite(text[0]))
+            {
+                text = text[1..];
+            }
+
+            while (text.Length > 0 && IsWhite(text[^1]))
+            {
+                text = text[..^1];
+            }
+        }
+
+        var negative = false;
+        if (signed && text.Length > 0 && text[0] is '+' or '-')
+        {
+            negative = text[0] == '-';
+            text = text[1..];
+        }
+
+        if (text.IsEmpty)
+        {
+            return false;
+        }
+
+        // The magnitude, up to that of long.MinValue.
+        ulong magnitude = 0;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+
+            magnitude = (magnitude * 10) + (ulong)(c - '0');
+            if (magnitude > (ulong)long.MaxValue + 1)
+            {
+                return false;
+            }
+        }
+
+        if (!negative && magnitude > long.MaxValue)
+        {
+            return false;
+        }
+
+        value = negative ? (long)(0 - magnitude) : (long)magnitude;
+        return true;
+
+        static bool IsWhite(char c) => c is ' ' or (>= '\t' and <= '\r');
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

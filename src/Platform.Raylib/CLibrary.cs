@@ -1,19 +1,11 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace PicQuiz.Platform.Raylib;
 
-/// <summary>
-/// The C library's functions that the window's opening calls directly. On Linux with glibc the library is bound
-/// by its exact name, which is loaded already: by its generic name the runtime first tries several files that do
-/// not exist (or are not libraries), which costs milliseconds on the way to the window, more when two threads do
-/// it at once. Other C libraries are found by the generic name as usual.
-/// </summary>
+/// <summary>The C library's functions that the window's opening calls directly.</summary>
 internal static unsafe class CLibrary
 {
     private const string Name = "libc";
-
-    static CLibrary() => NativeLibrary.SetDllImportResolver(typeof(CLibrary).Assembly, Resolve);
 
     [DllImport(Name)]
     public static extern int socket(int domain, int type, int protocol);
@@ -38,7 +30,4 @@ internal static unsafe class CLibrary
 
     [DllImport(Name)]
     public static extern int chdir(byte* path);
-
-    private static nint Resolve(string library, Assembly assembly, DllImportSearchPath? searchPath) =>
-        library == Name && OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var handle) ? handle : 0;
 }

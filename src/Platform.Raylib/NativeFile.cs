@@ -76,7 +76,7 @@ public static unsafe class NativeFile
             {
                 if (WorkingDirectory() is { } bytes)
                 {
-                    return Encoding.UTF8.GetString(bytes, 0, Array.IndexOf(bytes, (byte)0));
+                    return Decode(bytes);
                 }
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -107,11 +107,54 @@ public static unsafe class NativeFile
         }
     }
 
+    // Paths are mostly plain ASCII: those are turned to and from bytes by hand, since the runtime's UTF-8
+    // conversion costs milliseconds the first time it runs; others go through it.
     private static byte[] Terminated(string path)
     {
-        var bytes = new byte[Encoding.UTF8.GetMaxByteCount(path.Length) + 1];
-        var length = Encoding.UTF8.GetBytes(path, bytes);
-        bytes[length] = 0;
+        var ascii = true;
+        foreach (var c in path)
+        {
+            ascii &= c < 0x80;
+        }
+
+        if (!ascii)
+        {
+            var encoded = new byte[Encoding.UTF8.GetMaxByteCount(path.Length) + 1];
+            encoded[Encoding.UTF8.GetBytes(path, encoded)] = 0;
+            return encoded;
+        }
+
+        var bytes = new byte[path.Length + 1];
+        for (var i = 0; i < path.Length; i++)
+        {
+            bytes[i] = (byte)path[i];
+        }
+
         return bytes;
+    }
+
+    /// <summary>The text of NUL-terminated UTF-8 bytes.</summary>
+    private static string Decode(byte[] terminated)
+    {
+        var length = 0;
+        var ascii = true;
+        while (length < terminated.Length && terminated[length] != 0)
+        {
+            ascii &= terminated[length] < 0x80;
+            length++;
+        }
+
+        if (!ascii)
+        {
+            return Encoding.UTF8.GetString(terminated, 0, length);
+        }
+
+        var chars = new char[length];
+        for (var i = 0; i < length; i++)
+        {
+            chars[i] = (char)terminated[i];
+        }
+
+        return new string(chars);
     }
 }

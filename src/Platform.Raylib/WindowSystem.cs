@@ -82,8 +82,13 @@ internal static unsafe class WindowSystem
         }
 
         // The number as written, without leading zeros.
-        var digits = number.TrimStart('0');
-        return string.Concat("/tmp/.X11-unix/X", digits.IsEmpty ? "0" : digits);
+        var first = 0;
+        while (first < number.Length - 1 && number[first] == '0')
+        {
+            first++;
+        }
+
+        return string.Concat("/tmp/.X11-unix/X", number[first..]);
     }
 
     /// <summary>
