@@ -38,24 +38,32 @@ public static class App
         }
 
         // A game in a window starts opening it before anything else; the window is only made once its options
-        // are given, so a run that stops before that (a log file it cannot write, say) shows none.
+        // are given, so a run that stops before that (a log file it cannot write, say) shows none. The log file
+        // opens meanwhile on a thread of its own; a game waits for it before it gives the window its options,
+        // other commands at once.
         var windowStart = cl.Command == Command.Play && !cl.Headless ? RaylibBackend.StartOpening() : null;
-        FileLogSink? fileLog = null;
+        var logFile = cl.LogFile == null ? null : new LogFileOpening(cl.LogFile);
+        bool LogFileReady()
+        {
+            if (logFile?.Wait() is not { } problem)
+            {
+                return true;
+            }
+
+            stderr.WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {problem}");
+            return false;
+        }
+
+        if (logFile != null)
+        {
+            Log.AddSink(logFile);
+        }
+
         try
         {
-            if (cl.LogFile != null)
+            if (cl.Command != Command.Play && !LogFileReady())
             {
-                try
-                {
-                    fileLog = new FileLogSink(cl.LogFile);
-                    Log.AddSink(fileLog);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    windowStart?.Dispose();
-                    stderr.WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
-                    return 2;
-                }
+                return 2;
             }
 
             return cl.Command switch
@@ -65,15 +73,15 @@ public static class App
                 Command.PrefsDump => PrefsDump(cl, stdout),
                 Command.PrefsSet => PrefsSet(cl),
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), stdout),
-                _ => Play(cl, windowStart),
+                _ => Play(cl, windowStart, LogFileReady),
             };
         }
         finally
         {
-            if (fileLog != null)
+            if (logFile != null)
             {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
+                Log.RemoveSink(logFile);
+                logFile.Dispose();
             }
         }
     }
@@ -214,7 +222,8 @@ public static class App
 
     /// <param name="cl">The command line.</param>
     /// <param name="windowStart">The window's opening, started as early as could be; null when headless.</param>
-    private static int Play(CommandLine cl, WindowStart? windowStart)
+    /// <param name="logFileReady">Waits for the log file to be open; false (the reason said) when it cannot be.</param>
+    private static int Play(CommandLine cl, WindowStart? windowStart, Func<bool> logFileReady)
     {
         // The window opens on a thread of its own where it can (see RaylibBackend.OpenInBackground), started
         // before anything else: this thread works out the window's options meanwhile, then loads the scene, while
@@ -228,10 +237,13 @@ public static class App
 
         // Relative paths in the replay's events are resolved against the working directory of now, too.
         var replayBase = replayPath == null ? null : NativeFile.CurrentDirectory();
-        if (windowStart != null)
+        var windowOptions = windowStart == null ? null : WindowOptions(cl, dataPath, assetsPath);
+        if (!logFileReady())
         {
-            windowStart.Give(WindowOptions(cl, dataPath, assetsPath));
+            return 2;
         }
+
+        windowStart?.Give(windowOptions!);
 
         return RunGame(cl, windowStart, dataPath, assetsPath, replayPath, replayBase);
     }

@@ -1,0 +1,57 @@
+using PicQuiz.Platform.Core;
+
+namespace PicQuiz.Game.Tests.Desktop;
+
+public sealed class LogFileTests
+{
+    [Fact]
+    public void Lines_logged_while_the_log_file_opens_reach_it_first_and_in_order()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "sub", "run.log");
+        try
+        {
+            using (var log = new LogFileOpening(path))
+            {
+                log.Write(LogLevel.Info, "first");
+                log.Write(LogLevel.Error, "second\nline");
+                Assert.Null(log.Wait());
+                log.Write(LogLevel.Info, "third");
+            }
+
+            Assert.Equal(["INFO first", "ERROR second\\nline", "INFO third"], File.ReadAllLines(path));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_stops_the_game_before_anything_is_saved()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // The log's folder would have to be a file.
+            var blocker = Path.Combine(dir, "blocker");
+            File.WriteAllText(blocker, "");
+            var data = Path.Combine(dir, "data");
+            var stderr = new StringWriter();
+            Log.ToStandardError = false;
+            var code = App.Run(["--headless", "--data-dir", data, "--log", Path.Combine(blocker, "run.log"), "--frames", "3"], TextWriter.Null, stderr);
+
+            Assert.Equal(2, code);
+            Assert.Contains("cannot write the log file", stderr.ToString(), StringComparison.Ordinal);
+            Assert.False(Directory.Exists(data));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
