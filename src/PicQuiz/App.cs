@@ -39,31 +39,24 @@ public static class App
 
         // A game in a window starts opening it before anything else; the window is only made once its options
         // are given, so a run that stops before that (a log file it cannot write, say) shows none. The log file
-        // opens meanwhile on a thread of its own; a game waits for it before it gives the window its options,
-        // other commands at once.
+        // of such a game is opened once the options are given; whether it can be written is known now.
         var windowStart = cl.Command == Command.Play && !cl.Headless ? RaylibBackend.StartOpening() : null;
-        var logFile = cl.LogFile == null ? null : new LogFileOpening(cl.LogFile);
-        bool LogFileReady()
-        {
-            if (logFile?.Wait() is not { } problem)
-            {
-                return true;
-            }
-
-            stderr.WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {problem}");
-            return false;
-        }
-
-        if (logFile != null)
-        {
-            Log.AddSink(logFile);
-        }
-
+        LogFileOpening? logFile = null;
         try
         {
-            if (cl.Command != Command.Play && !LogFileReady())
+            if (cl.LogFile != null)
             {
-                return 2;
+                try
+                {
+                    logFile = new LogFileOpening(cl.LogFile, openNow: windowStart == null);
+                    Log.AddSink(logFile);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    windowStart?.Dispose();
+                    stderr.WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
+                    return 2;
+                }
             }
 
             return cl.Command switch
@@ -73,7 +66,7 @@ public static class App
                 Command.PrefsDump => PrefsDump(cl, stdout),
                 Command.PrefsSet => PrefsSet(cl),
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), stdout),
-                _ => Play(cl, windowStart, LogFileReady),
+                _ => Play(cl, windowStart, logFile),
             };
         }
         finally
@@ -222,8 +215,8 @@ public static class App
 
     /// <param name="cl">The command line.</param>
     /// <param name="windowStart">The window's opening, started as early as could be; null when headless.</param>
-    /// <param name="logFileReady">Waits for the log file to be open; false (the reason said) when it cannot be.</param>
-    private static int Play(CommandLine cl, WindowStart? windowStart, Func<bool> logFileReady)
+    /// <param name="logFile">The log file, if any, to open once the window's options are given.</param>
+    private static int Play(CommandLine cl, WindowStart? windowStart, LogFileOpening? logFile)
     {
         // The window opens on a thread of its own where it can (see RaylibBackend.OpenInBackground), started
         // before anything else: this thread works out the window's options meanwhile, then loads the scene, while
@@ -237,13 +230,21 @@ public static class App
 
         // Relative paths in the replay's events are resolved against the working directory of now, too.
         var replayBase = replayPath == null ? null : NativeFile.CurrentDirectory();
-        var windowOptions = windowStart == null ? null : WindowOptions(cl, dataPath, assetsPath);
-        if (!logFileReady())
+        if (windowStart != null)
         {
-            return 2;
-        }
+            windowStart.Give(WindowOptions(cl, dataPath, assetsPath));
 
-        windowStart?.Give(windowOptions!);
+            // It could be written a moment ago: it is opened now, while the window is made.
+            try
+            {
+                logFile?.Open();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"the log file {cl.LogFile} could not be opened after all ({ex.Message}); this run logs to standard error only");
+                logFile!.Dispose();
+            }
+        }
 
         return RunGame(cl, windowStart, dataPath, assetsPath, replayPath, replayBase);
     }

@@ -1,82 +1,77 @@
 using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Raylib;
 
 namespace PicQuiz;
 
 /// <summary>
-/// The log file, opened on a thread of its own: the runtime's first file calls cost milliseconds, and a game in a
-/// window has better use for them at its start. Lines logged before the file is open wait for it in memory.
+/// The log file of a run, opened once the window's opening no longer waits for this thread: the runtime's first
+/// file calls cost milliseconds. Whether the file can be written is asked at once, through the C library where
+/// there is one; lines logged before the file is open wait for it in memory.
 /// </summary>
 public sealed class LogFileOpening : ILogSink, IDisposable
 {
-    private readonly Thread _thread;
+    private readonly string _path;
     private readonly object _gate = new();
     private List<(LogLevel Level, string Text)>? _held = [];
     private FileLogSink? _file;
-    private Exception? _failure;
-    private bool _waited;
 
-    public LogFileOpening(string path)
+    /// <summary>Checks that the log file can be written; throws as opening it would when it cannot.</summary>
+    /// <param name="path">The log file.</param>
+    /// <param name="openNow">Opens it at once, not at <see cref="Open"/>.</param>
+    public LogFileOpening(string path, bool openNow)
     {
-        _thread = new Thread(() =>
+        _path = Path.GetFullPath(path);
+
+        // Where the C library cannot say (or says no, perhaps for a folder yet to be made), the runtime opens it
+        // now and says why not.
+        if (openNow || NativeFile.CanWrite(_path) != true)
         {
-            try
-            {
-                _file = new FileLogSink(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                _failure = e;
-            }
-        })
-        {
-            IsBackground = true,
-            Name = "log file opening",
-        };
-        _thread.Start();
+            Open();
+        }
     }
 
-    /// <summary>Waits for the file; null once it is open and has the lines held for it, otherwise why it could not be opened.</summary>
-    public string? Wait()
+    /// <summary>Opens the file, if it is not yet, and writes the lines held for it; throws when it cannot.</summary>
+    public void Open()
     {
-        _thread.Join();
         lock (_gate)
         {
-            if (!_waited)
+            if (_held == null)
             {
-                _waited = true;
-                foreach (var (level, text) in _held!)
-                {
-                    _file?.Write(level, text);
-                }
-
-                _held = null;
+                return;
             }
-        }
 
-        return _failure?.Message;
+            _file = new FileLogSink(_path);
+            foreach (var (level, text) in _held)
+            {
+                _file.Write(level, text);
+            }
+
+            _held = null;
+        }
     }
 
     public void Write(LogLevel level, string text)
     {
         lock (_gate)
         {
-            if (_waited)
+            if (_held != null)
             {
-                _file?.Write(level, text);
+                _held.Add((level, text));
             }
             else
             {
-                _held!.Add((level, text));
+                _file?.Write(level, text);
             }
         }
     }
 
     public void Dispose()
     {
-        Wait();
         lock (_gate)
         {
             _file?.Dispose();
+            _file = null;
+            _held = null;
         }
     }
 }

@@ -65,6 +65,42 @@ public static unsafe class NativeFile
     }
 
     /// <summary>
+    /// Whether the file can be opened for writing (it is made, empty, when missing; its content is left alone);
+    /// null when that cannot be asked this way (no C library to call on this system), so the caller finds out
+    /// with the runtime's API instead.
+    /// </summary>
+    public static bool? CanWrite(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (OperatingSystem.IsWindows() || path.Contains('\0', StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        try
+        {
+            nint file;
+            fixed (byte* p = Terminated(path))
+            fixed (byte* mode = "ab\0"u8)
+            {
+                file = CLibrary.fopen(p, mode);
+            }
+
+            if (file == 0)
+            {
+                return false;
+            }
+
+            _ = CLibrary.fclose(file);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// The working directory, asked of the C library where there is one (the runtime's first directory call
     /// costs milliseconds), of the runtime elsewhere.
     /// </summary>

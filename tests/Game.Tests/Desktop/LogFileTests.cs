@@ -5,17 +5,18 @@ namespace PicQuiz.Game.Tests.Desktop;
 public sealed class LogFileTests
 {
     [Fact]
-    public void Lines_logged_while_the_log_file_opens_reach_it_first_and_in_order()
+    public void Lines_logged_before_the_log_file_is_opened_reach_it_first_and_in_order()
     {
         var dir = Path.Combine(Path.GetTempPath(), "picquiz-log-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "sub", "run.log");
         try
         {
-            using (var log = new LogFileOpening(path))
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var log = new LogFileOpening(path, openNow: false))
             {
                 log.Write(LogLevel.Info, "first");
                 log.Write(LogLevel.Error, "second\nline");
-                Assert.Null(log.Wait());
+                log.Open();
                 log.Write(LogLevel.Info, "third");
             }
 

@@ -32,6 +32,31 @@ public sealed class NativeFileTests
     }
 
     [Fact]
+    public void Whether_a_file_can_be_written_is_asked_without_changing_what_it_holds()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-native-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var fresh = Path.Combine(dir, "fresh.log");
+            Assert.True(NativeFile.CanWrite(fresh));
+            Assert.Empty(File.ReadAllBytes(fresh));
+
+            var kept = Path.Combine(dir, "kept.log");
+            File.WriteAllText(kept, "old lines");
+            Assert.True(NativeFile.CanWrite(kept));
+            Assert.Equal("old lines", File.ReadAllText(kept));
+
+            Assert.False(NativeFile.CanWrite(Path.Combine(kept, "under-a-file.log")));
+            Assert.False(NativeFile.CanWrite(Path.Combine(dir, "no-such-folder", "x.log")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_missing_file_and_a_path_the_C_library_would_cut_short_are_left_to_the_runtime()
     {
         var missing = Path.Combine(Path.GetTempPath(), "picquiz-native-" + Guid.NewGuid().ToString("N"));
