@@ -84,21 +84,6 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     /// <summary>
-    /// Starts opening the window on a thread of its own where the system allows moving the drawing context
-    /// between threads, and returns at once; elsewhere opens it here before returning. While it opens, the screen
-    /// size reads as the size asked for and polling hears nothing, so a frame's steps can run meanwhile; members
-    /// that need the window (presenting a frame, among others) wait for it. Relative paths must not be resolved
-    /// until then: opening briefly changes the working directory.
-    /// </summary>
-    public static RaylibBackend OpenInBackground(RaylibOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        var start = StartOpening();
-        start.Give(options);
-        return OpenInBackground(start);
-    }
-
-    /// <summary>
     /// Starts the window system on the opening thread before the window's options are known, so what they are
     /// worked out from (saved settings, say) is read meanwhile; <see cref="WindowStart.Give"/> then gives them
     /// and <see cref="OpenInBackground(WindowStart)"/> makes the backend. Disposing of the start without giving
@@ -106,7 +91,14 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static WindowStart StartOpening() => new();
 
-    /// <summary>As <see cref="OpenInBackground(RaylibOptions)"/>, for a window whose opening has started and has its options.</summary>
+    /// <summary>
+    /// The backend of a window whose opening has started and has its options. Where the system allows moving the
+    /// drawing context between threads, the window goes on opening on a thread of its own and this returns at
+    /// once; elsewhere it opens here before returning. While it opens, the screen size reads as the size asked
+    /// for and polling hears nothing, so a frame's steps can run meanwhile; members that need the window
+    /// (presenting a frame, among others) wait for it. Relative paths must not be resolved until then: opening
+    /// briefly changes the working directory.
+    /// </summary>
     public static RaylibBackend OpenInBackground(WindowStart start)
     {
         ArgumentNullException.ThrowIfNull(start);

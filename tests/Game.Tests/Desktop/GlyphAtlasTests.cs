@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using PicQuiz.Game.Tests.Screens;
 using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Raylib;
@@ -199,35 +198,9 @@ public sealed class GlyphAtlasTests
         var shot = Path.Combine(root, name + ".png");
         var replay = Path.Combine(root, name + ".replay");
         File.WriteAllLines(replay, [$"30 shot {shot}", "32 quit"]);
-        var psi = new ProcessStartInfo(ScreensReplayTests.XvfbRun()!)
-        {
-            WorkingDirectory = root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            "-a", "-s", "-screen 0 1024x1024x24", "dotnet", ScreensReplayTests.GameDll, "--replay", replay,
-            "--data-dir", Path.Combine(root, name + "-data"), "--assets", assets, "--seed", "1", "--size", "500x800",
-        })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-
-        // A guard against a game that never quits, not a measure of speed.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        var output = stdout.Result + stderr.Result;
-        Assert.True(process.ExitCode == 0 && File.Exists(shot), $"the game ended with {process.ExitCode}:\n{output}");
+        var (code, output) = ScreensReplayTests.RunInWindow(
+            root, ["--replay", replay, "--data-dir", Path.Combine(root, name + "-data"), "--assets", assets, "--seed", "1", "--size", "500x800"]);
+        Assert.True(code == 0 && File.Exists(shot), $"the game ended with {code}:\n{output}");
         return (PngDecoder.DecodeRgba(File.ReadAllBytes(shot)), output);
     }
 

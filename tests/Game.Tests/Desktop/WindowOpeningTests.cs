@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using PicQuiz.Game.Tests.Screens;
 
 namespace PicQuiz.Game.Tests.Desktop;
@@ -40,38 +39,16 @@ public sealed class WindowOpeningTests
         }
     }
 
-    private static (int Code, string Output) Run(string folder, string replay, bool onMainThread)
-    {
-        var psi = new ProcessStartInfo(ScreensReplayTests.XvfbRun()!)
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            "-a", "-s", "-screen 0 1024x1024x24", "dotnet", ScreensReplayTests.GameDll, "--replay", replay,
-            "--data-dir", Path.Combine(folder, onMainThread ? "data-main" : "data-background"),
-            "--assets", GameHarness.RepoAssets, "--seed", "3", "--size", "500x800",
-        })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["PICQUIZ_REPORT_FIRST_FRAME"] = "1";
-        psi.Environment["PICQUIZ_WINDOW_ON_MAIN_THREAD"] = onMainThread ? "1" : "0";
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-
-        // A guard against a game that never quits, not a measure of speed.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) Run(string folder, string replay, bool onMainThread) =>
+        ScreensReplayTests.RunInWindow(
+            folder,
+            [
+                "--replay", replay, "--data-dir", Path.Combine(folder, onMainThread ? "data-main" : "data-background"),
+                "--assets", GameHarness.RepoAssets, "--seed", "3", "--size", "500x800",
+            ],
+            new Dictionary<string, string>
+            {
+                ["PICQUIZ_REPORT_FIRST_FRAME"] = "1",
+                ["PICQUIZ_WINDOW_ON_MAIN_THREAD"] = onMainThread ? "1" : "0",
+            });
 }

@@ -79,22 +79,30 @@ public sealed class ScreensReplayTests
         Assert.Equal(-22f, Field(categories, "Main Camera", "position")[0].GetSingle());
     }
 
-    private static (int ExitCode, string Output) RunGame(string replay, string data)
+    private static (int ExitCode, string Output) RunGame(string replay, string data) =>
+        RunInWindow(AppContext.BaseDirectory, ["--replay", replay, "--data-dir", data, "--assets", GameHarness.RepoAssets, "--seed", "5", "--size", "500x800"]);
+
+    /// <summary>
+    /// Runs the game in a real window on a virtual X server of its own, from <paramref name="workingDirectory"/>,
+    /// with <paramref name="environment"/> added to its environment; its exit code and all it wrote.
+    /// </summary>
+    public static (int Code, string Output) RunInWindow(string workingDirectory, IEnumerable<string> gameArgs, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(XvfbRun()!)
         {
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[]
-        {
-            "-a", "-s", "-screen 0 1024x1024x24", "dotnet", GameDll, "--replay", replay, "--data-dir", data,
-            "--assets", GameHarness.RepoAssets, "--seed", "5", "--size", "500x800",
-        })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet", GameDll }.Concat(gameArgs))
         {
             psi.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
         }
 
         using var process = Process.Start(psi)!;
