@@ -74,6 +74,54 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         Assert.Empty(ContentCheck.Check(Repo.Assets));
     }
 
+    /// <summary>A word's place names its list index, the word number the game's own error text uses, and its line in the file.</summary>
+    [Theory]
+    [InlineData(2, "ERROR IN WORD: #3, THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS")]
+    [InlineData(4, "YOU CAN'T HAVE MORE THAN 1 SLASH '/' IN THE WORD")]
+    [InlineData(6, "ERROR IN WORD: #7, YOU JUST CAN ADD AN SLASH")]
+    public void A_word_problem_gives_the_word_number_and_its_line_in_the_file(int index, string what)
+    {
+        using var content = new HostileContent(withUnreadableFiles: false);
+        var lines = File.ReadAllLines(content.Fixture.PathOf("categories/Words.json"));
+        var line = Array.FindIndex(lines, l => l.Trim().TrimEnd(',') == System.Text.Json.JsonSerializer.Serialize(HostileContent.Words[index])) + 1;
+        Assert.True(line > 1);
+
+        var problems = ContentCheck.Check(content.Root);
+
+        Assert.Contains(problems, p => p.StartsWith($"categories/Words.json: words_List[{index}] ", StringComparison.Ordinal)
+            && p.Contains($"(word #{index + 1}, line {line}): ", StringComparison.Ordinal) && p.Contains(what, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_word_with_lower_case_letters_is_a_warning_and_not_a_problem()
+    {
+        using var content = new HostileContent(withUnreadableFiles: false);
+        var warnings = new List<string>();
+
+        var problems = ContentCheck.Check(content.Root, GameBoot.GameScene, warnings);
+
+        Assert.Contains(warnings, w => w.StartsWith("categories/Words.json: words_List[15] \"cat\" (word #16, line ", StringComparison.Ordinal) && w.Contains("lower-case", StringComparison.Ordinal));
+        Assert.DoesNotContain(warnings, w => w.Contains("words_List[12]", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("words_List[15]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Warnings_alone_are_printed_and_the_check_passes()
+    {
+        using var content = new ContentFixture();
+        content.WriteCategory("Good.json", ContentFixture.Category("Good", ["CAT", "dog"]));
+        content.SetCategories(("Good", "categories/Good.json"));
+        var output = new StringWriter();
+
+        var exit = ContentCheck.Run(content.Root, output);
+
+        Assert.Equal(0, exit);
+        var text = output.ToString();
+        Assert.Contains("warning: categories/Good.json: words_List[1] \"dog\" (word #2, line ", text, StringComparison.Ordinal);
+        Assert.Contains("warning: categories/Good.json: language1[0] \"cat\"", text, StringComparison.Ordinal);
+        Assert.Contains("content check: no problems found, 3 warning(s)", text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_content_check_command_lists_the_mistakes_and_exits_with_1()
     {

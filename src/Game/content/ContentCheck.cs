@@ -15,6 +15,7 @@ namespace PicQuiz.Game.content;
 /// </summary>
 /// <remarks>
 /// A category file that cannot be read is reported and left out, and the other categories are still checked.
+/// Words with lower-case letters are warnings, not problems: the game plays them, but their tiles stand out.
 /// Nothing read from the content is run, passed to a shell or used as a path outside the assets folder.
 /// </remarks>
 public static class ContentCheck
@@ -25,22 +26,36 @@ public static class ContentCheck
     /// <summary>Longest word the board lays out (with spaces and "/"); longer words leave the board empty.</summary>
     public const int MaxWordLength = 23;
 
-    /// <summary>Prints the problems to <paramref name="output"/>; returns 1 when there is any, 0 when there is none.</summary>
+    /// <summary>
+    /// Prints the problems, then the warnings, to <paramref name="output"/>; returns 1 when there is any problem,
+    /// 0 when there is none (warnings alone do not fail the check).
+    /// </summary>
     public static int Run(string assetsDir, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        var problems = Check(assetsDir);
+        var warnings = new List<string>();
+        var problems = Check(assetsDir, GameBoot.GameScene, warnings);
         foreach (var p in problems)
         {
             output.WriteLine(p);
         }
 
-        output.WriteLine(problems.Count == 0 ? "content check: no problems found" : $"content check: {problems.Count} problem(s) found");
+        foreach (var w in warnings)
+        {
+            output.WriteLine("warning: " + w);
+        }
+
+        var summary = problems.Count == 0 ? "content check: no problems found" : $"content check: {problems.Count} problem(s) found";
+        output.WriteLine(warnings.Count == 0 ? summary : $"{summary}, {warnings.Count} warning(s)");
         return problems.Count == 0 ? 0 : 1;
     }
 
-    public static List<string> Check(string assetsDir, string sceneFile = GameBoot.GameScene)
+    public static List<string> Check(string assetsDir, string sceneFile = GameBoot.GameScene) => Check(assetsDir, sceneFile, []);
+
+    /// <summary>The problems of the content; what the game plays but shows badly is added to <paramref name="warnings"/>.</summary>
+    public static List<string> Check(string assetsDir, string sceneFile, List<string> warnings)
     {
+        ArgumentNullException.ThrowIfNull(warnings);
         var problems = new List<string>();
         if (!Directory.Exists(assetsDir))
         {
@@ -101,7 +116,7 @@ public static class ContentCheck
                 problems.Add($"{source.ObjectFile}: DATABASES/{child.Name}: two categories have this name; their progress would be shared");
             }
 
-            CheckCategory(db, source, pictures, problems);
+            CheckCategory(db, source, pictures, problems, warnings);
         }
 
         // Anything else the asset store met (sounds and sprites of the screens).
@@ -197,7 +212,7 @@ public static class ContentCheck
         }
     }
 
-    private static void CheckCategory(Word_Database db, CategorySource source, PictureProblems pictures, List<string> problems)
+    private static void CheckCategory(Word_Database db, CategorySource source, PictureProblems pictures, List<string> problems, List<string> warnings)
     {
         var file = source.File;
         void Add(string place, string text) => problems.Add($"{file}: {place}: {text}");
@@ -251,9 +266,17 @@ public static class ContentCheck
                     continue;
                 }
 
+                // The place gives the list's index, the game's word number and the line in the file.
+                var line = source.Lines != null && source.Lines.TryGetValue(listName, out var lines) && i < lines.Count ? ", line " + Num(lines[i]) : "";
+                var place = $"{listName}[{i}] \"{Shorten(word)}\" (word #{Num(i + 1)}{line})";
                 foreach (var p in WordProblems(word, i + 1))
                 {
-                    Add($"{listName}[{i}] \"{Shorten(word)}\"", p);
+                    Add(place, p);
+                }
+
+                if (word.Any(char.IsLower))
+                {
+                    warnings.Add($"{file}: {place}: the word has lower-case letters, whose tiles stand out among the upper-case filler letters");
                 }
             }
         }
@@ -314,6 +337,9 @@ public static class ContentCheck
 
         /// <summary>The picture paths exactly as the category file writes them (null for an entry that is not a path).</summary>
         public IReadOnlyList<string?>? ImagePaths { get; init; }
+
+        /// <summary>The line (from 1) of each entry of each top-level list of the include file; null for a category set inline.</summary>
+        public IReadOnlyDictionary<string, List<int>>? Lines { get; init; }
     }
 
     /// <summary>
@@ -356,6 +382,7 @@ public static class ContentCheck
                         result.Add(new CategorySource(name, file, "DATABASES/" + name, include)
                         {
                             ImagePaths = include != null ? ImagePathsIn(assets, include) : ImagePathsOf(child),
+                            Lines = include != null ? EntryLines(assets, include) : null,
                         });
                     }
                 }
@@ -441,6 +468,56 @@ public static class ContentCheck
     {
         using var doc = ReadJson(assets, include);
         return doc == null || doc.RootElement.ValueKind != JsonValueKind.Object ? null : ImagePathsOf(doc.RootElement);
+    }
+
+    /// <summary>The line of every entry of each top-level array of a JSON file with comments; null when it cannot be read.</summary>
+    private static Dictionary<string, List<int>>? EntryLines(AssetStore assets, string relative)
+    {
+        var full = assets.Resolve(relative, out _);
+        if (full == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var bytes = File.ReadAllBytes(full);
+            ReadOnlySpan<byte> data = bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
+            var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var result = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+            List<int>? current = null;
+            string? property = null;
+            var line = 1;
+            var counted = 0;
+            while (reader.Read())
+            {
+                if (reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    property = reader.GetString();
+                }
+                else if (reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.StartArray && property != null)
+                {
+                    current = result[property] = [];
+                }
+                else if (reader.CurrentDepth == 2 && current != null && reader.TokenType is not (JsonTokenType.EndObject or JsonTokenType.EndArray))
+                {
+                    var start = (int)reader.TokenStartIndex;
+                    line += data[counted..start].Count((byte)'\n');
+                    counted = start;
+                    current.Add(line);
+                }
+                else if (reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.EndArray)
+                {
+                    current = null;
+                }
+            }
+
+            return result;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static JsonDocument? ReadJson(AssetStore assets, string relative)

@@ -118,6 +118,7 @@ internal sealed class HostileContent : IDisposable
         "ÑANDÚ",           // 12: Latin letters beyond A to Z, fine
         " / ",             // 13: no letters at all
         "TAB\tX",          // 14: a control character
+        "cat",             // 15: lower case: played, but a warning
     ];
 
     public ContentFixture Fixture { get; }
