@@ -3,16 +3,6 @@ using System.Text;
 
 namespace PicQuiz.Platform.Ads;
 
-/// <summary>Where the test network delivers its completions, events and rewards.</summary>
-public enum DeliveryThread
-{
-    /// <summary>On the main loop, during the network's step at the start of a frame.</summary>
-    Main,
-
-    /// <summary>From thread-pool threads, after small random delays, as a real network may.</summary>
-    Other,
-}
-
 /// <summary>
 /// How the test ad network behaves. Read from "key=value,key=value"; every key is optional and the
 /// defaults behave like a healthy network (every load fills after half a second).

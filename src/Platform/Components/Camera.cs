@@ -4,13 +4,6 @@ using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Platform.Components;
 
-/// <summary>What a camera does with its viewport before it draws.</summary>
-public enum CameraClearFlags
-{
-    SolidColor,
-    Nothing,
-}
-
 /// <summary>
 /// An orthographic camera looking along +z. It shows <see cref="orthographicSize"/> × 2 world units of height
 /// in its viewport; the viewport is a normalised rectangle of the screen with its origin at the bottom left.

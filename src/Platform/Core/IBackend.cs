@@ -4,17 +4,6 @@ using PicQuiz.Platform.Input;
 
 namespace PicQuiz.Platform.Core;
 
-/// <summary>Window and OS events a backend reports for one frame.</summary>
-public enum WindowEvent
-{
-    None,
-    FocusLost,
-    FocusGained,
-    Minimised,
-    Restored,
-    Resized,
-}
-
 /// <summary>
 /// What the engine needs from a place to run in: the headless backend or a real window.
 /// The engine calls, once per frame and in this order: <see cref="PollEvents"/>, the frame's steps, <see cref="Present"/>.

@@ -1,18 +1,5 @@
 namespace PicQuiz.Platform.Core;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel
-{
-    Info,
-    Error,
-}
-
-/// <summary>Receives every log line.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string text);
-}
-
 /// <summary>
 /// The process log. Every line goes to standard error and to each added sink.
 /// Safe to call from any thread.

@@ -166,6 +166,3 @@ public sealed class Texture
         Released?.Invoke(this);
     }
 }
-
-/// <summary>The levels of a mip chain below the picture, and the pixel version they were built from.</summary>
-internal sealed record PreparedChain(byte[] Chain, int Version);

@@ -6,17 +6,6 @@ using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Platform.Gui;
 
-/// <summary>Kind of an immediate-mode control.</summary>
-public enum GuiControlKind
-{
-    Label,
-    Button,
-    Field,
-}
-
-/// <summary>One control drawn in the last interface pass: its kind, text and screen rectangle.</summary>
-public readonly record struct GuiControl(GuiControlKind Kind, string Text, Rect Rect);
-
 /// <summary>
 /// Labels, buttons and a one-line text field, laid out top to bottom from the top left of the screen.
 /// Components call it from <see cref="Component.OnGui"/>, which the engine runs twice a frame: a layout pass

@@ -11,48 +11,6 @@ using PicQuiz.Platform.Graphics;
 
 namespace PicQuiz.Platform.Scene;
 
-/// <summary>A scene or template file that cannot be used, with the file and the object path where it went wrong.</summary>
-public sealed class SceneLoadException : Exception
-{
-    public SceneLoadException(string file, string objectPath, string message)
-        : base($"{file}: {(objectPath.Length > 0 ? objectPath + ": " : "")}{message}")
-    {
-        File = file;
-        ObjectPath = objectPath;
-    }
-
-    public SceneLoadException(string file, string objectPath, string message, Exception inner)
-        : base($"{file}: {(objectPath.Length > 0 ? objectPath + ": " : "")}{message}", inner)
-    {
-        File = file;
-        ObjectPath = objectPath;
-    }
-
-    public SceneLoadException()
-    {
-        File = "";
-        ObjectPath = "";
-    }
-
-    public SceneLoadException(string message)
-        : base(message)
-    {
-        File = "";
-        ObjectPath = "";
-    }
-
-    public SceneLoadException(string message, Exception inner)
-        : base(message, inner)
-    {
-        File = "";
-        ObjectPath = "";
-    }
-
-    public string File { get; }
-
-    public string ObjectPath { get; }
-}
-
 /// <summary>
 /// Reads scene files (JSON with comments) into prototypes: top-level objects and templates with their
 /// components and settings. Reflection is used here, once per file read; nothing of it runs per frame.

@@ -1,16 +1,5 @@
 namespace PicQuiz.Platform.Storage;
 
-/// <summary>The form a value is kept in.</summary>
-public enum PreferenceType
-{
-    Int,
-    Float,
-    String,
-}
-
-/// <summary>One entry of the store, as listed by <see cref="IPreferenceStore.Entries"/>.</summary>
-public readonly record struct PreferenceEntry(string Key, PreferenceType Type, int IntValue, float FloatValue, string? StringValue);
-
 /// <summary>
 /// The persistent key-value store of the player's progress: int, float and string values under string keys.
 /// </summary>

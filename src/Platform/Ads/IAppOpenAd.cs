@@ -1,0 +1,6 @@
+namespace PicQuiz.Platform.Ads;
+
+public interface IAppOpenAd : IFullScreenAd
+{
+    void Show();
+}

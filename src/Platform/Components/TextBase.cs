@@ -1,0 +1,22 @@
+using System.Numerics;
+using PicQuiz.Platform.Graphics;
+using PicQuiz.Platform.Scene;
+
+namespace PicQuiz.Platform.Components;
+
+/// <summary>Common fields of the two text kinds.</summary>
+public abstract class TextBase : Component
+{
+    public string text = "";
+    public Colour color = Colour.White;
+
+    /// <summary>Line height in local units.</summary>
+    public float fontSize = 0.3f;
+
+    /// <summary>Box in local units the text is placed in; zero = a box around the object's position.</summary>
+    public Vector2 size;
+
+    public TextAlign align = TextAlign.Center;
+
+    public int sortingOrder;
+}
