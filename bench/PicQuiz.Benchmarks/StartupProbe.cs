@@ -36,7 +36,7 @@ public static class StartupProbe
         using var store = new MemoryPreferenceStore();
         using var engine = new Engine(backend, store, 1) { Assets = new AssetStore(assets) };
         Mark("engine made");
-        var scene = GameBoot.LoadScene(engine, GameBoot.GameScene);
+        var scene = GameBoot.ReadSceneOnce(engine, GameBoot.GameScene);
         Mark($"scene read ({scene.ObjectCount} objects)");
         GameBoot.Start(engine, new GameStart());
         Mark("scene loaded");

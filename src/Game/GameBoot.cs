@@ -28,7 +28,7 @@ public static class GameBoot
     public static event Action? ProcessReset;
 
     /// <summary>Reads the engine's scene file once per process and assets folder; later calls reuse it.</summary>
-    public static SceneDescription LoadScene(Engine engine, string sceneFile) =>
+    public static SceneDescription ReadSceneOnce(Engine engine, string sceneFile) =>
         ReadScene(engine.Assets ?? throw new InvalidOperationException("the engine has no assets folder"), sceneFile);
 
     /// <summary>
@@ -84,7 +84,7 @@ public static class GameBoot
     {
         ResetProcessState();
         AdsSetup.Configure(engine, start.AdSettings);
-        var scene = LoadScene(engine, start.Demo ? DemoScene : start.SceneFile);
+        var scene = ReadSceneOnce(engine, start.Demo ? DemoScene : start.SceneFile);
         Action<SceneObject>? place = null;
         if (start.OpenCategory != null && !start.Demo)
         {
@@ -99,7 +99,7 @@ public static class GameBoot
             };
         }
 
-        engine.LoadScene(scene, place);
+        engine.LoadSceneNow(scene, place);
         Log.Info($"scene '{scene.Name}' loaded: {scene.ObjectCount} objects");
     }
 }

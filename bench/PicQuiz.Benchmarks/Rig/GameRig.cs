@@ -133,7 +133,7 @@ public sealed class GameRig : IDisposable
     /// <summary>Reloads the scene as a move with reload does, and runs the frame after it, where the new objects start.</summary>
     public void ReloadAndRebuild()
     {
-        _engine.RequestReload(SceneName);
+        _engine.RequestReload();
         _engine.RunFrame();
         _engine.RunFrame();
     }

@@ -175,7 +175,7 @@ public sealed partial class Game_Controller
             Navigation.MoveWithoutReload(Navigation.LevelsX);
         }
 
-        World.LoadScene(World.SceneName);
+        World.ReloadScene(World.SceneName);
     }
 
     /// <summary>OK of the confirm window: buys the help chosen last, closes the window and the video offer, judges the answer.</summary>

@@ -24,7 +24,7 @@ public static class Navigation
         }
 
         camera.Position = new Vector3(x, 0, -10);
-        World.LoadScene(World.SceneName);
+        World.ReloadScene(World.SceneName);
     }
 
     /// <summary>Places "Main Camera" at (x, 0, -10); nothing is rebuilt.</summary>

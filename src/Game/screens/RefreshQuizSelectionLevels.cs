@@ -147,7 +147,7 @@ public sealed class RefreshQuizSelectionLevels : Component
         levelSelected = level;
 
         // The reload happens after this frame's steps, so the surviving camera is still ours to move.
-        World.LoadScene(World.SceneName);
+        World.ReloadScene(World.SceneName);
         var camera = World.Find("Main Camera");
         camera?.GetComponent<Animation>()?.Play("startScene");
         Navigation.MoveWithoutReload(Navigation.PuzzleX);

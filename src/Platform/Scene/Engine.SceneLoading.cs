@@ -5,7 +5,7 @@ namespace PicQuiz.Platform.Scene;
 /// <summary>Loading and reloading scenes: the scene's objects are copied from its prototypes and woken.</summary>
 public sealed partial class Engine
 {
-    private string? _reloadRequest;
+    private bool _reloadRequested;
 
     /// <summary>Scenes loaded so far; a press that began under an earlier one is not a click.</summary>
     private int _loads;
@@ -13,7 +13,7 @@ public sealed partial class Engine
     /// <summary>Loads a scene: every object that does not survive reloads goes, the scene's objects are created.</summary>
     /// <param name="scene">The scene to load.</param>
     /// <param name="beforeCreationSteps">Called with each new top-level object after all are made and before any creation step.</param>
-    public void LoadScene(SceneDescription scene, Action<SceneObject>? beforeCreationSteps = null)
+    public void LoadSceneNow(SceneDescription scene, Action<SceneObject>? beforeCreationSteps = null)
     {
         _loads++;
         CurrentScene = scene;
@@ -47,19 +47,19 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Asks for the scene to be loaded again after the current frame's steps.</summary>
-    public void RequestReload(string sceneName) => _reloadRequest = sceneName;
+    /// <summary>Asks for the loaded scene to be loaded again after the current frame's steps.</summary>
+    public void RequestReload() => _reloadRequested = true;
 
-    public bool ReloadPending => _reloadRequest != null;
+    public bool ReloadPending => _reloadRequested;
 
     private void ReloadIfRequested()
     {
-        if (_reloadRequest != null)
+        if (_reloadRequested)
         {
-            _reloadRequest = null;
+            _reloadRequested = false;
             if (CurrentScene != null)
             {
-                LoadScene(CurrentScene);
+                LoadSceneNow(CurrentScene);
             }
         }
     }

@@ -63,12 +63,12 @@ public static class World
     public static void DontDestroyOnLoad(SceneObject target) => Engine.DontDestroyOnLoad(target);
 
     /// <summary>Reloads the current scene after this frame's steps; only the name of the loaded scene is accepted.</summary>
-    public static void LoadScene(string sceneName)
+    public static void ReloadScene(string sceneName)
     {
         var current = Engine.CurrentScene;
         if (current != null && current.Name == sceneName)
         {
-            Engine.RequestReload(sceneName);
+            Engine.RequestReload();
         }
         else
         {

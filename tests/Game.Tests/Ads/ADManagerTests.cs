@@ -282,7 +282,7 @@ public class ADManagerTests
 
         for (var i = 0; i < 3; i++)
         {
-            w.Engine.RequestReload(AdWorld.SceneName);
+            w.Engine.RequestReload();
             w.Frames(2);
         }
 

@@ -46,7 +46,7 @@ internal sealed class AdWorld : IDisposable, ILogSink, IFrameHook
         Network = AdsSetup.Configure(Engine, settings);
         Log.AddSink(this);
         Scene = BuildScene(cameraX, showInterstitialEach, coinsEarnedByVideo);
-        Engine.LoadScene(Scene);
+        Engine.LoadSceneNow(Scene);
     }
 
     public HeadlessBackend Backend { get; }

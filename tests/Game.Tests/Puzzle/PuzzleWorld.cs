@@ -118,7 +118,7 @@ internal sealed class PuzzleWorld : IDisposable
     /// <summary>Loads the scene again, as entering the same level from the level selection does.</summary>
     public void Reload()
     {
-        Engine.RequestReload("Game");
+        Engine.RequestReload();
         H.Step(2);
     }
 

@@ -189,7 +189,7 @@ public sealed class BoardLayoutTests
         var live = Texture.LiveCount;
         for (var i = 0; i < 1000; i++)
         {
-            h.Engine.RequestReload("Game");
+            h.Engine.RequestReload();
             h.Step();
         }
 

@@ -150,7 +150,7 @@ public sealed class RealSceneReloadTests
         var camera = h.Find("Main Camera")!;
         for (var i = 0; i < 25; i++)
         {
-            h.Engine.RequestReload("Game");
+            h.Engine.RequestReload();
             h.Step();
         }
 

@@ -96,13 +96,13 @@ public sealed class ReloadTests
         var board = t.Engine.Find("Board")!;
         board.GetComponent<Recorder>()!.counter = 99;
 
-        t.Engine.RequestReload("Reload");
+        t.Engine.RequestReload();
         Assert.Same(board, t.Engine.Find("Board"));
 
         t.Step();
         for (var i = 0; i < 5; i++)
         {
-            t.Engine.RequestReload("Reload");
+            t.Engine.RequestReload();
             t.Step();
         }
 

@@ -125,7 +125,7 @@ public sealed class TestScene : IDisposable
 
     public TestScene Load()
     {
-        Engine.LoadScene(Description);
+        Engine.LoadSceneNow(Description);
         return this;
     }
 
