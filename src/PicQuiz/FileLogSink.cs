@@ -7,9 +7,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private readonly string _path;
 
     public FileLogSink(string path)
     {
+        _path = path;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
         {
@@ -28,11 +30,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    public override string ToString() => $"the log file {_path}";
+
     public void Dispose()
     {
         lock (_gate)
         {
-            _writer.Dispose();
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // What a full disk kept from the file was said on the other sink when it failed.
+            }
         }
     }
 }

@@ -65,6 +65,8 @@ public sealed class LogFileOpening : ILogSink, IDisposable
         }
     }
 
+    public override string ToString() => $"the log file {_path}";
+
     public void Dispose()
     {
         lock (_gate)
