@@ -208,8 +208,22 @@ public sealed class CommandLine
                 }
 
                 case "--ads":
-                    c.Ads = Value(args, ref i, a);
+                {
+                    // Read now, so that settings the test network cannot use are a usage error like any other.
+                    var v = Value(args, ref i, a);
+                    try
+                    {
+                        PicQuiz.Platform.Ads.TestAdSettings.Parse(v);
+                    }
+                    catch (Exception ex) when (ex is FormatException or ArgumentException)
+                    {
+                        throw new UsageException($"--ads: {ex.Message}", ex);
+                    }
+
+                    c.Ads = v;
                     break;
+                }
+
                 case "--demo":
                     c.Demo = true;
                     break;
