@@ -363,7 +363,7 @@ public static class App
             var frames = cl.Frames;
             if (frames == 0 && cl.Headless && replay != null)
             {
-                frames = replay.LastFrame + 3;
+                frames = replay.EndFrame;
             }
 
             // The first frame's steps run while the window may still be opening; its presentation waits for it.

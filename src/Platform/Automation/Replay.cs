@@ -38,6 +38,12 @@ public sealed class Replay : IFrameHook
     /// <summary>The last frame that has an event (or -1).</summary>
     public long LastFrame => _events.Count == 0 ? -1 : _events[^1].Frame;
 
+    /// <summary>
+    /// The frame a headless run of this replay ends at when no event quits it before: a few frames after the last
+    /// event, so its releases and dumps are seen; the last frame there is for an event at the end of the range.
+    /// </summary>
+    public long EndFrame => LastFrame > long.MaxValue - 3 ? long.MaxValue : LastFrame + 3;
+
     /// <summary>True once every event ran.</summary>
     public bool Finished => _next >= _events.Count && _deferred.Count == 0 && _shots.Count == 0;
 
@@ -87,15 +93,23 @@ public sealed class Replay : IFrameHook
 
     public void BeforeSteps(Engine engine, long frame)
     {
-        for (var i = 0; i < _deferred.Count; i++)
+        // One pass that runs what is due, in order, and closes up the rest: a frame may hold a great many events.
+        var count = _deferred.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
-            if (_deferred[i].Frame <= frame)
+            var pending = _deferred[i];
+            if (pending.Frame <= frame)
             {
-                _deferred[i].Action(engine);
-                _deferred.RemoveAt(i);
-                i--;
+                pending.Action(engine);
+            }
+            else
+            {
+                _deferred[kept++] = pending;
             }
         }
+
+        _deferred.RemoveRange(kept, count - kept);
 
         while (_next < _events.Count && _events[_next].Frame <= frame)
         {
@@ -115,16 +129,17 @@ public sealed class Replay : IFrameHook
 
     public void AfterPresent(Engine engine, long frame)
     {
-        for (var i = 0; i < _shots.Count; i++)
+        var count = _shots.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
             if (_shots[i].Frame > frame)
             {
+                _shots[kept++] = _shots[i];
                 continue;
             }
 
             var path = _shots[i].Path;
-            _shots.RemoveAt(i);
-            i--;
             if (engine.Backend.IsHeadless)
             {
                 Log.Info($"shot skipped (headless, nothing is drawn): {path}");
@@ -138,6 +153,8 @@ public sealed class Replay : IFrameHook
                 Log.Info($"shot saved: {path}");
             }
         }
+
+        _shots.RemoveRange(kept, count - kept);
     }
 
     private void Run(Engine engine, ReplayEvent e, long frame)
@@ -170,7 +187,7 @@ public sealed class Replay : IFrameHook
             {
                 var (x, y) = e.Point();
                 input.PrimaryDown(x, y);
-                _deferred.Add((frame + 1, en => en.Input.PrimaryUp(x, y)));
+                _deferred.Add((Next(frame), en => en.Input.PrimaryUp(x, y)));
                 break;
             }
 
@@ -185,7 +202,7 @@ public sealed class Replay : IFrameHook
                 input.PrimaryDown(screen.X, screen.Y);
                 if (e.Verb == "tapobj")
                 {
-                    _deferred.Add((frame + 1, en => en.Input.PrimaryUp(screen.X, screen.Y)));
+                    _deferred.Add((Next(frame), en => en.Input.PrimaryUp(screen.X, screen.Y)));
                 }
 
                 break;
@@ -202,7 +219,7 @@ public sealed class Replay : IFrameHook
                         input.Type(char.ToLowerInvariant(token[0]));
                     }
 
-                    _deferred.Add((frame + 1, en => en.Input.KeyUp(key)));
+                    _deferred.Add((Next(frame), en => en.Input.KeyUp(key)));
                 }
                 else if (token.Length == 1)
                 {
@@ -257,7 +274,7 @@ public sealed class Replay : IFrameHook
                 var cx = control.Rect.x + (control.Rect.width / 2);
                 var cy = control.Rect.y + (control.Rect.height / 2);
                 input.PrimaryDown(cx, cy);
-                _deferred.Add((frame + 1, en => en.Input.PrimaryUp(cx, cy)));
+                _deferred.Add((Next(frame), en => en.Input.PrimaryUp(cx, cy)));
                 break;
             }
 
@@ -269,6 +286,9 @@ public sealed class Replay : IFrameHook
                 break;
         }
     }
+
+    /// <summary>The frame after this one; the last frame of the range has none, so its releases come in it.</summary>
+    private static long Next(long frame) => frame == long.MaxValue ? frame : frame + 1;
 
     private string ResolvePath(string path) => BaseDirectory == null ? Path.GetFullPath(path) : Path.GetFullPath(path, BaseDirectory);
 
