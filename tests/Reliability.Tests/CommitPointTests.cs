@@ -73,6 +73,36 @@ public sealed class CommitPointTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void A_language_switch_commits_its_name_and_its_number_together()
+    {
+        var store = new CommitRecordingStore();
+        string[] names;
+        using (var world = new PlayWorld(store, start: new GameStart { AdSettings = "fill=0" }, seed: 3))
+        {
+            world.Step(30);
+            names = world.Engine.Find("DATABASES")!.Find("Words_Database")!.GetComponent<PicQuiz.Game.content.Word_Database>()!.languagesName.Select(n => n ?? "").ToArray();
+            Assert.True(names.Length >= 2, "the content has one language only");
+            Assert.True(world.Tap("LanguagesContainer"));
+            world.Step(3);
+            Assert.True(world.Tap("buttonLanguage" + names[1]));
+            world.Step(3);
+            Assert.Empty(world.Failures);
+        }
+
+        // The switch happened ...
+        Assert.Equal(names[1], store.Moments[^1].String(SaveKeys.LanguageName));
+        Assert.Equal(1, store.Moments[^1].Int(SaveKeys.Language));
+
+        // ... and no commit holds the name of one language with the number of another.
+        var mixed = store.Moments
+            .Select((m, i) => (i, name: m.String(SaveKeys.LanguageName), number: m.Int(SaveKeys.Language) ?? 0))
+            .Where(m => m.name != null && m.name != names[m.number])
+            .Select(m => $"commit {m.i}: '{m.name}' with language {m.number}")
+            .ToList();
+        Assert.True(mixed.Count == 0, string.Join("\n", mixed));
+    }
+
     private static void Run(Play play, PlayWorld world)
     {
         switch (play)

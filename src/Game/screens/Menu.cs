@@ -186,9 +186,15 @@ public sealed class Menu : Component
                 continue;
             }
 
+            // The name shown and the number the texts and words follow commit together: a kill between them would
+            // leave one language on the menu and another everywhere else.
             var names = LanguageNames();
-            PlayerPrefs.SetString(SaveKeys.LanguageName, i < names.Length ? names[i] ?? "" : "");
-            PlayerPrefs.SetInt(SaveKeys.Language, i);
+            using (PlayerPrefs.Group())
+            {
+                PlayerPrefs.SetString(SaveKeys.LanguageName, i < names.Length ? names[i] ?? "" : "");
+                PlayerPrefs.SetInt(SaveKeys.Language, i);
+            }
+
             LoadLanguage();
             CloseLanguages();
             return;

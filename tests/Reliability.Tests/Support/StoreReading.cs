@@ -29,6 +29,7 @@ internal sealed class LiveStoreReader(IPreferenceStore store) : IStoreReader
 internal sealed class StoreSnapshot : IStoreReader
 {
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
 
     private StoreSnapshot()
@@ -46,6 +47,10 @@ internal sealed class StoreSnapshot : IStoreReader
             if (e.Type == PreferenceType.Int)
             {
                 s._ints[e.Key] = e.IntValue;
+            }
+            else if (e.Type == PreferenceType.String)
+            {
+                s._strings[e.Key] = e.StringValue ?? "";
             }
         }
 
@@ -93,6 +98,9 @@ internal sealed class StoreSnapshot : IStoreReader
     }
 
     public int? Int(string key) => _ints.TryGetValue(key, out var v) ? v : null;
+
+    /// <summary>The string under the key, or null when the key is absent or holds another form (read from a store object only).</summary>
+    public string? String(string key) => _strings.TryGetValue(key, out var v) ? v : null;
 
     public bool Has(string key) => _keys.Contains(key);
 }
