@@ -11,7 +11,9 @@ namespace PicQuiz.Game.feedback;
 /// </summary>
 /// <remarks>
 /// Press and release are tested independently every frame, so both can happen in one frame. The release
-/// restores the object pressed last, wherever the pointer is released, unless that object is gone.
+/// restores the object pressed last, wherever the pointer is released, unless that object is gone or something
+/// else has set its alpha since the press (the sound switch shows its new state on the same release, and that
+/// state must not be multiplied by the restore, whichever of the two steps first).
 /// </remarks>
 public sealed class Effect_Button : Component
 {
@@ -23,6 +25,9 @@ public sealed class Effect_Button : Component
 
     /// <summary>The main camera: its audio source plays the click, its <see cref="Sounds"/> hold the clip.</summary>
     public SceneObject? cameraAudio;
+
+    /// <summary>The alpha the last press left on its sprite; the release restores only a sprite that still has it.</summary>
+    private float _dimmedAlpha = float.NaN;
 
     public override void Start() => cameraAudio = World.Find("Main Camera");
 
@@ -36,11 +41,13 @@ public sealed class Effect_Button : Component
         {
             hitMouseClic = World.PressedOn();
             var sprite = hitMouseClic?.GetComponent<SpriteRenderer>();
+            _dimmedAlpha = float.NaN;
             if (sprite != null)
             {
                 var c = sprite.color;
                 c.a /= Dimming;
                 sprite.color = c;
+                _dimmedAlpha = c.a;
                 PlayClick();
             }
         }
@@ -48,12 +55,14 @@ public sealed class Effect_Button : Component
         if (input.PrimaryWentUp && hitMouseClic != null && hitMouseClic.IsLive)
         {
             var sprite = hitMouseClic.GetComponent<SpriteRenderer>();
-            if (sprite != null)
+            if (sprite != null && sprite.color.a == _dimmedAlpha)
             {
                 var c = sprite.color;
                 c.a *= Dimming;
                 sprite.color = c;
             }
+
+            _dimmedAlpha = float.NaN;
         }
     }
 
