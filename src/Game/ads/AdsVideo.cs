@@ -18,16 +18,21 @@ public sealed class AdsVideo : Component
     /// <summary>Bound to the offer's button.</summary>
     public void ADInitialize() => ADManager.Instance?.ShowRewardedAd(PayLater);
 
+    /// <summary>
+    /// Times the payout on the ad manager, which outlives every screen, so a reward earned pays once even when
+    /// the offer goes (its window closed, a move to another screen) before the second is up.
+    /// </summary>
     private void PayLater()
     {
-        if (!IsDestroyed && gameObject.IsLive)
+        var manager = ADManager.Instance;
+        if (manager != null && !manager.IsDestroyed && manager.gameObject.IsLive)
+        {
+            manager.Invoke(PP, 1f);
+        }
+        else if (!IsDestroyed && gameObject.IsLive)
         {
             Invoke(PP, 1f);
-            return;
         }
-
-        // The offer went away while the ad played; the kept manager still pays the reward.
-        ADManager.Instance?.Invoke(PP, 1f);
     }
 
     private void PP()

@@ -88,15 +88,27 @@ public class AdsVideoTests
         Assert.True(w.Manager.isRewardedLoaded());
     }
 
-    [Fact]
-    public void The_reward_still_pays_when_the_offer_is_gone_before_it_comes()
+    /// <summary>The offer goes while the video plays, or in the second between the reward and the payout.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_reward_pays_once_when_the_offer_is_gone_before_the_payout(bool afterTheReward)
     {
         using var w = new AdWorld("rewardtime=1", coinsEarnedByVideo: 30);
         w.StartUp();
         var video = w.Video;
 
         video.ADInitialize();
+        if (afterTheReward)
+        {
+            w.RunUntil(() => w.Network.RewardsGranted > 0);
+            w.RunUntil(() => w.Count("Rewarded ad granted a reward: 10") > 0, 3);
+            Assert.Equal(0, w.Store.GetInt("coinsPlayer"));
+        }
+
         w.Engine.Destroy(video.gameObject);
+        w.Seconds(3);
+        w.Network.CloseCoveringAd();
         w.Seconds(3);
 
         Assert.Equal(30, w.Store.GetInt("coinsPlayer"));
