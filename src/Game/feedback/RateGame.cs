@@ -1,26 +1,33 @@
 using PicQuiz.Game.content;
 using PicQuiz.Game.game;
+using PicQuiz.Game.screens;
 using PicQuiz.Platform.Scene;
 using PicQuiz.Platform.Storage;
 
 namespace PicQuiz.Game.feedback;
 
 /// <summary>
-/// The actions of the rate window's two buttons: rate now (the store page and a coin reward, and the window
-/// is never offered again) and later (the window only closes).
+/// The actions of the rate window's two buttons: rate now (the game's rating page and a coin reward, and the
+/// window is never offered again) and later (the window only closes).
 /// </summary>
+/// <remarks>
+/// The rating page is the menu's <see cref="Menu.urlRatePage"/>, a web page opened through the same link opener
+/// as the menu's other links: the opener takes http, https and mailto only, so a phone store link would never open.
+/// </remarks>
 public sealed class RateGame : Component
 {
-    /// <summary>The store page of this game.</summary>
-    private const string StorePage = "market://details?id=";
-
     /// <summary>Action of "ButtonRateNow".</summary>
     public void RateNow()
     {
         // The flag and the reward commit together: a rating is never paid twice nor left unpaid.
         using var group = PlayerPrefs.Group();
         PlayerPrefs.SetInt(SaveKeys.RatedGame, 1);
-        World.OpenUrl(StorePage + World.Engine.ApplicationId);
+        var page = World.Find("MENU")?.GetComponent<Menu>()?.urlRatePage;
+        if (!string.IsNullOrEmpty(page))
+        {
+            World.OpenUrl(page);
+        }
+
         closeRateWindow();
         var controller = World.Find("Game_Controller")?.GetComponent<Game_Controller>();
         var reward = controller?.howManyCoinsEarnByRate ?? 0;

@@ -40,6 +40,9 @@ public sealed class Menu : Component
     public string urlFbPage = "https://picquiz.example/like";
     public string urlWebPage = "https://picquiz.example/";
 
+    /// <summary>Where the rate window's "Rate now!" takes the player: the game's store or web page.</summary>
+    public string urlRatePage = "https://picquiz.example/rate";
+
     public bool ShowLanguageButtons => showLanguageButtons;
 
     public string ActualLanguage => actualLanguage;

@@ -18,12 +18,15 @@ public sealed class RatePromptTests
     }
 
     [Fact]
-    public void Rate_now_saves_the_flag_opens_the_store_page_closes_the_window_and_pays()
+    public void Rate_now_saves_the_flag_opens_the_rating_page_closes_the_window_and_pays()
     {
         using var w = SolvedWithRateWindow();
+        Assert.Equal("https://picquiz.example/rate", w.H.Component<Menu>("MENU").urlRatePage);
+        w.H.Component<Menu>("MENU").urlRatePage = "https://picquiz.example/rate?from=test";
         w.H.Tap("ButtonRateNow");
         Assert.Equal(1, w.Store.GetInt("ratedGame"));
-        Assert.Equal(["market://details?id=" + w.Engine.ApplicationId], w.H.Links.Requested);
+        Assert.Equal(["https://picquiz.example/rate?from=test"], w.H.Links.Requested);
+        Assert.Contains(w.H.LogLines, l => l.Text == "opening link: https://picquiz.example/rate?from=test");
         Assert.Equal(0, w.Count("RATE_GAME_WINDOW(Clone)"));
         Assert.Equal(37, w.Coins);
         Assert.Equal("37", w.H.Text("GAME/CoinsInGame/TotalCoinsPlayer"));
