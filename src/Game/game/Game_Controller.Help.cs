@@ -12,10 +12,13 @@ public sealed partial class Game_Controller
     private static readonly Colour Revealed = new(33.8f, 33.8f, 1, 0.9f);
 
     /// <summary>Writes the whole word into the answer fields, replacing what they hold, for <c>coinsToSolveWord</c>.</summary>
-    /// <remarks>Tiles and <see cref="lettersPressed"/> stay as they are; the answer check that follows finds the word.</remarks>
+    /// <remarks>
+    /// Tiles and <see cref="lettersPressed"/> stay as they are; the answer check that follows finds the word. A word
+    /// without answer fields (one the board could not lay out) has nothing to solve and costs nothing.
+    /// </remarks>
     public void HelpSolveWord()
     {
-        if (wordDB == null)
+        if (wordDB == null || !HasAnswerField())
         {
             return;
         }
@@ -112,6 +115,19 @@ public sealed partial class Game_Controller
     {
         var field = FieldAt(index);
         return field != null && GetText(field.Find("Letter")).Length == 0;
+    }
+
+    private bool HasAnswerField()
+    {
+        for (var i = 0; i < word.Length; i++)
+        {
+            if (word[i] is not (' ' or '/') && FieldAt(i) != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool HasEmptyLetterPlace()

@@ -98,4 +98,21 @@ public sealed class PaidHelpTests
         Assert.Equal(tiles, w.Controller.Tiles.Select(t => (PuzzleWorld.Hittable(t!), PuzzleWorld.SpriteColour(t!))).ToList());
         Assert.Equal(18, w.Coins);
     }
+
+    /// <summary>A word too long for the board (a content error) leaves nothing to solve or reveal, and nothing is charged.</summary>
+    [Theory]
+    [InlineData("HelpSolveWord")]
+    [InlineData("HelpAddLetter")]
+    public void Help_on_a_word_without_a_board_charges_nothing(string help)
+    {
+        using var w = new PuzzleWorld(["ABCDEFGHIJKLMNOPQRSTUVWX"]);
+        Assert.All(w.Controller.AnswerFieldObjects, Assert.Null);
+
+        w.BuyHelp(help);
+
+        Assert.Equal(20, w.Coins);
+        Assert.Equal("20", w.H.Text("GAME/CoinsInGame/TotalCoinsPlayer"));
+        Assert.Equal(0, w.Played("buyHelp"));
+        Assert.False(w.Controller.Win);
+    }
 }
