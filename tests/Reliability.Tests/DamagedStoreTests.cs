@@ -211,6 +211,54 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
         Assert.Empty(StoreAudit.Shape(new LiveStoreReader(store), content.Categories));
     }
 
+    public static TheoryData<string, Action<IPreferenceStore, string>> ImpossibleLengths => new()
+    {
+        { "-5", (s, k) => s.SetInt(k, -5) },
+        { "the lowest int", (s, k) => s.SetInt(k, int.MinValue) },
+        { "beyond the longest array", (s, k) => s.SetInt(k, PlayerPrefsArray.MaxLength + 1) },
+        { "as text", (s, k) => s.SetString(k, "18") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImpossibleLengths))]
+    public void An_impossible_array_length_is_rebuilt_and_the_solved_words_are_kept(string what, Action<IPreferenceStore, string> spoil)
+    {
+        using var dir = new TempDir("picquiz-length-");
+        var path = Path.Combine(dir.Path, PicQuiz.App.StoreFileName);
+        var words = GameContent.Read(Repo.Assets).Categories.Single(c => c.Name == "Words_Database").Words.Length;
+
+        // A first run sets the category up; words 0 and 2 are solved, then the length entry is spoilt.
+        using (var first = new PlayWorld(SqlitePreferenceStore.Open(path), start: new GameStart { AdSettings = "fill=0" }))
+        {
+            first.Step(3);
+        }
+
+        using (var s = SqlitePreferenceStore.Open(path))
+        {
+            s.SetInt(StoreAudit.ElementKey("Words_Database", 0), 1);
+            s.SetInt(StoreAudit.ElementKey("Words_Database", 2), 1);
+            spoil(s, StoreAudit.LengthKey("Words_Database"));
+        }
+
+        var store = SqlitePreferenceStore.Open(path);
+        List<string> errors;
+        using (var world = new PlayWorld(store, start: new GameStart { AdSettings = "fill=0" }))
+        {
+            world.Step(3);
+            Assert.Empty(world.Failures);
+            errors = [.. world.Log.Errors];
+        }
+
+        using var after = SqlitePreferenceStore.Open(path);
+        var snapshot = StoreSnapshot.Of(after);
+        Assert.True(snapshot.Int(StoreAudit.LengthKey("Words_Database")) == words, what);
+        Assert.Equal(1, snapshot.Int(StoreAudit.ElementKey("Words_Database", 0)));
+        Assert.Equal(0, snapshot.Int(StoreAudit.ElementKey("Words_Database", 1)));
+        Assert.Equal(1, snapshot.Int(StoreAudit.ElementKey("Words_Database", 2)));
+        Assert.Empty(StoreAudit.Shape(snapshot, GameContent.Read(Repo.Assets).Categories));
+        Assert.Single(errors, e => e.Contains("category Words_Database have a stored length that cannot be right", StringComparison.Ordinal));
+    }
+
     private static Tmpfs? Prepare(Damage damage, TempDir dir, string dataDir)
     {
         var store = Path.Combine(dataDir, PicQuiz.App.StoreFileName);

@@ -51,6 +51,34 @@ public static class PlayerPrefsArray
 
     public static bool[] GetBoolArray(string key) => Read("Bool", key, static k => PlayerPrefsPlus.GetBool(k));
 
+    /// <summary>
+    /// Reads a Bool array that should have <paramref name="expected"/> elements. A length entry that cannot be
+    /// right (absent, of another form, negative or beyond <see cref="MaxLength"/>) is damaged: the expected
+    /// number of elements are then read as they are stored, so no element is lost to it.
+    /// </summary>
+    /// <param name="key">The array's key.</param>
+    /// <param name="expected">The number of elements the array should have.</param>
+    /// <param name="damagedLength">The damaged length entry's int value (-1 when absent or of another form), or null when it is sound.</param>
+    public static bool[] GetBoolArray(string key, int expected, out int? damagedLength)
+    {
+        var lengthKey = LengthKey("Bool", key);
+        var n = PlayerPrefs.GetInt(lengthKey, -1);
+        if (n is >= 0 and <= MaxLength)
+        {
+            damagedLength = null;
+            return GetBoolArray(key);
+        }
+
+        damagedLength = n;
+        var result = new bool[Math.Clamp(expected, 0, MaxLength)];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = PlayerPrefsPlus.GetBool(ElementKey("Bool", key, i));
+        }
+
+        return result;
+    }
+
     public static void SetColourArray(string key, Colour[] value) => Write("Colour", key, value, PlayerPrefsPlus.SetColour);
 
     public static Colour[] GetColourArray(string key) => Read("Colour", key, static k => PlayerPrefsPlus.GetColour(k));

@@ -1,3 +1,4 @@
+using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
 using PicQuiz.Platform.Scene;
 using PicQuiz.Platform.Storage;
@@ -143,8 +144,13 @@ public sealed class Word_Database : Component
         solvedWords = Resized(solvedWords, words_List.Length);
         if (seen)
         {
-            solvedWords = PlayerPrefsArray.GetBoolArray(SaveKeys.CompletedWords + name);
-            if (solvedWords.Length != words_List.Length)
+            solvedWords = PlayerPrefsArray.GetBoolArray(SaveKeys.CompletedWords + name, words_List.Length, out var damaged);
+            if (damaged != null)
+            {
+                Log.Error($"the solved words of category {name} have a stored length that cannot be right ({damaged}); it is rebuilt from the category's {words_List.Length} words, the solved words kept");
+            }
+
+            if (solvedWords.Length != words_List.Length || damaged != null)
             {
                 solvedWords = Resized(solvedWords, words_List.Length);
                 PlayerPrefsArray.SetBoolArray(SaveKeys.CompletedWords + name, solvedWords);
