@@ -259,6 +259,33 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
         Assert.Single(errors, e => e.Contains("category Words_Database have a stored length that cannot be right", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_huge_stored_language_name_is_shown_capped_and_the_menu_works()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(SaveKeys.LanguageName, new string('W', 5 << 20));
+        using var world = new PlayWorld(store, start: new GameStart { AdSettings = "fill=0" });
+        world.Engine.BuildRenderListWhenHeadless = true;
+        world.Step(5);
+
+        // Nothing drawn lays out more than a label's cap ...
+        var longest = 0;
+        foreach (var c in world.Engine.LastRenderList.Items)
+        {
+            longest = Math.Max(longest, c.Text?.Length ?? 0);
+        }
+
+        Assert.True(longest <= Platform.Graphics.LabelText.MaxCharacters + 1, $"a text of {longest} characters was drawn");
+        var label = world.Engine.Find("MENU")!.FindPath("LanguagesContainer/ActualLanguage")!.GetComponent<Platform.Components.TextMesh>()!;
+        Assert.EndsWith("W…", label.text, StringComparison.Ordinal);
+
+        // ... and the picker still opens, offering every language.
+        Assert.True(world.Tap("LanguagesContainer"));
+        world.Step(3);
+        Assert.NotNull(world.Engine.Find("MENU")!.Find("LanguagesContainer")!.Children.FirstOrDefault(c => c.Name == "buttonLanguageEnglish"));
+        Assert.Empty(world.Failures);
+    }
+
     private static Tmpfs? Prepare(Damage damage, TempDir dir, string dataDir)
     {
         var store = Path.Combine(dataDir, PicQuiz.App.StoreFileName);

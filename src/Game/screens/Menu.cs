@@ -2,6 +2,7 @@ using System.Numerics;
 using PicQuiz.Game.content;
 using PicQuiz.Game.game;
 using PicQuiz.Platform.Components;
+using PicQuiz.Platform.Graphics;
 using PicQuiz.Platform.Scene;
 using PicQuiz.Platform.Storage;
 
@@ -108,7 +109,8 @@ public sealed class Menu : Component
     {
         if (PlayerPrefs.HasKey(SaveKeys.LanguageName))
         {
-            actualLanguage = PlayerPrefs.GetString(SaveKeys.LanguageName);
+            // A damaged store may hold a name of any length; what is shown of it is capped as a label is.
+            actualLanguage = LabelText.Cap(PlayerPrefs.GetString(SaveKeys.LanguageName));
         }
         else
         {

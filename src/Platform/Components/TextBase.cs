@@ -19,4 +19,23 @@ public abstract class TextBase : Component
     public TextAlign align = TextAlign.Center;
 
     public int sortingOrder;
+
+    private string? _shownOf;
+    private string _shown = "";
+
+    /// <summary>What the label lays out: <see cref="text"/>, capped at <see cref="LabelText.MaxCharacters"/> (worked out once per text).</summary>
+    public string ShownText
+    {
+        get
+        {
+            var t = text ?? "";
+            if (!ReferenceEquals(t, _shownOf))
+            {
+                _shown = LabelText.Cap(t);
+                _shownOf = t;
+            }
+
+            return _shown;
+        }
+    }
 }

@@ -297,7 +297,7 @@ internal sealed class SceneRenderer
                 list.Add(new DrawCommand
                 {
                     Kind = DrawKind.Text,
-                    Text = t.text,
+                    Text = t.ShownText,
                     FontSize = t.fontSize * Math.Abs(scale.Y) * ppu,
                     Dest = dest,
                     Tint = t.color.Clamped,
@@ -338,7 +338,7 @@ internal sealed class SceneRenderer
                 var lines = 1;
                 var longest = 0;
                 var current = 0;
-                foreach (var ch in t.text)
+                foreach (var ch in t.ShownText)
                 {
                     if (ch == '\n')
                     {
