@@ -530,7 +530,7 @@ public static class ContentCheck
 
         try
         {
-            return SceneLoader.ParseJson(File.ReadAllText(full));
+            return SceneLoader.ParseJsonFile(full, relative);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -17,6 +17,7 @@ public sealed class AssetStore
     private readonly ConcurrentDictionary<string, Lazy<Texture>> _decoded = new(StringComparer.Ordinal);
     private readonly List<string> _batch = [];
     private readonly string _root;
+    private string? _realRoot;
 
     public AssetStore(string root)
     {
@@ -24,6 +25,9 @@ public sealed class AssetStore
     }
 
     public string Root => _root;
+
+    /// <summary>The assets folder with every link on its way followed, to which each file's real path is compared.</summary>
+    private string RealRoot => _realRoot ??= ContentFiles.RealPath(_root) ?? _root;
 
     /// <summary>Problems met while reading assets (missing or broken files), for the content check.</summary>
     public ConcurrentQueue<string> Problems { get; } = new();
@@ -65,15 +69,17 @@ public sealed class AssetStore
             return null;
         }
 
-        var info = new FileInfo(full);
-        if (info.LinkTarget != null)
+        // Every folder on the way may be a link too: the file is judged where it really is.
+        if (!ContentFiles.IsInside(RealRoot, full))
         {
-            var target = Path.GetFullPath(info.ResolveLinkTarget(true)?.FullName ?? full);
-            if (!target.StartsWith(rootWithSep, StringComparison.Ordinal))
-            {
-                problem = $"asset '{relative}' links outside the assets folder (refused)";
-                return null;
-            }
+            problem = $"asset '{relative}' links outside the assets folder (refused)";
+            return null;
+        }
+
+        if (ContentFiles.TooLarge(relative, new FileInfo(full).Length) is { } tooLarge)
+        {
+            problem = "asset " + tooLarge;
+            return null;
         }
 
         return full;
@@ -84,7 +90,8 @@ public sealed class AssetStore
     public string ReadText(string relative)
     {
         var full = Resolve(relative, out var problem) ?? throw new FileNotFoundException(problem);
-        return File.ReadAllText(full);
+        using var reader = new StreamReader(ContentFiles.OpenRead(full, relative));
+        return reader.ReadToEnd();
     }
 
     /// <summary>The sprite of a PNG file, or null (with an error line) when it is missing or not a PNG.</summary>
@@ -203,7 +210,7 @@ public sealed class AssetStore
     {
         try
         {
-            var (dw, dh, rgba) = PngDecoder.DecodeRgba(File.ReadAllBytes(full));
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative));
             return new Texture(dw, dh, rgba, relative);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -224,7 +231,7 @@ public sealed class AssetStore
 
         try
         {
-            return WavDecoder.Decode(File.ReadAllBytes(full), Path.GetFileNameWithoutExtension(relative));
+            return WavDecoder.Decode(ContentFiles.ReadAllBytes(full, relative), Path.GetFileNameWithoutExtension(relative));
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {

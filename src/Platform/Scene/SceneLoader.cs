@@ -224,7 +224,7 @@ public sealed class SceneLoader
         var full = _assets.Resolve(relativePath, out var problem) ?? throw new SceneLoadException(relativePath, "", problem ?? "cannot be read");
         try
         {
-            var doc = JsonDocument.Parse(File.ReadAllText(full), DocumentOptions);
+            var doc = ParseJsonFile(full, relativePath);
             _documents.Add(doc);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -798,6 +798,13 @@ public sealed class SceneLoader
 
     /// <summary>Reads a plain JSON file with comments into a document; the caller disposes it.</summary>
     public static JsonDocument ParseJson(string text) => JsonDocument.Parse(text, DocumentOptions);
+
+    /// <summary>Reads a JSON content file as the scene files are read: comments and trailing commas allowed, streamed, within the content file cap.</summary>
+    public static JsonDocument ParseJsonFile(string full, string relative)
+    {
+        using var stream = ContentFiles.OpenRead(full, relative);
+        return JsonDocument.Parse(stream, DocumentOptions);
+    }
 
     internal static string Describe(JsonElement e) => e.ValueKind switch
     {
