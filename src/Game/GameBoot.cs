@@ -1,5 +1,6 @@
 using System.Numerics;
 using PicQuiz.Game.ads;
+using PicQuiz.Game.content;
 using PicQuiz.Game.screens;
 using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Core;
@@ -101,5 +102,12 @@ public static class GameBoot
 
         engine.LoadSceneNow(scene, place);
         Log.Info($"scene '{scene.Name}' loaded: {scene.ObjectCount} objects");
+
+        // As the category entry's press does on the way to a level: the level selection reached from the
+        // opened level (its back button, Esc) shows this category's grid.
+        if (place != null && engine.Find("DATABASES")?.Find(start.OpenCategory!) != null)
+        {
+            engine.Store.SetString(SaveKeys.SelectedCategory, start.OpenCategory!);
+        }
     }
 }

@@ -128,4 +128,30 @@ public sealed class LevelSelectionTests
         Assert.Equal(new Vector3(0, 0, -10), camera.Position);
         Assert.True(camera.GetComponent<Animation>()!.IsPlaying("startScene"));
     }
+
+    /// <summary>A level opened at start-up, as the command line's --open does, then left for the level selection.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_opened_at_start_up_goes_back_to_its_own_category_grid(bool byEscape)
+    {
+        using var w = new Puzzle.PuzzleWorld(["CAT", "DOG", "OWL"], level: 1);
+        Assert.Equal(Puzzle.PuzzleWorld.Category, w.Store.GetString(SaveKeys.SelectedCategory, ""));
+
+        if (byEscape)
+        {
+            w.H.Frame(input => input.KeyDown(Platform.Input.Key.Escape));
+            w.H.Frame(input => input.KeyUp(Platform.Input.Key.Escape));
+        }
+        else
+        {
+            w.H.Tap("GoMenuButton");
+        }
+
+        w.H.Step();
+        Assert.Equal(Navigation.LevelsX, Screens.CameraX(w.H));
+        Assert.Equal(3, Screens.LevelGrid(w.H).ChildCount);
+        Assert.Equal("Test", w.H.Text("QUIZ_SELECTION/Canvas/TopBox/Title"));
+        Assert.Equal("0/3", w.H.Text("QUIZ_SELECTION/Canvas/TopBox/SolvedWords/TotalSolvedWords"));
+    }
 }
