@@ -44,13 +44,9 @@ public static class GameBoot
         {
             if (!Loaded.TryGetValue(key, out var scene))
             {
-                // A broken category file leaves its category out (logged) instead of stopping the game.
-                var loader = new SceneLoader(assets) { SkipBrokenIncludes = true };
-                scene = loader.Load(sceneFile);
-                foreach (var skipped in loader.Skipped)
-                {
-                    Log.Error($"left out of the scene: {skipped.Message}");
-                }
+                // A broken category file leaves its category out instead of stopping the game; the loader logs
+                // one line naming the file, the place in it and the object left out.
+                scene = new SceneLoader(assets) { SkipBrokenIncludes = true }.Load(sceneFile);
 
                 Loaded[key] = scene;
             }
