@@ -46,6 +46,9 @@ public sealed class ADManager : Component
     private IAdNetwork? _sdk;
     private int _mainThread;
 
+    /// <summary>The edge the banner was last placed on by the screen shown, or null before the first placement.</summary>
+    private AdPosition? _bannerEdge;
+
     /// <summary>True from the show of an interstitial or rewarded ad until a second after it closed.</summary>
     public bool showingAD { get; private set; }
 
@@ -162,7 +165,7 @@ public sealed class ADManager : Component
         PrintStatus("Requesting Banner ad.");
         bannerView?.Destroy();
 
-        var position = BannerPosition == BannerPositionEnum.Top ? AdPosition.Top : AdPosition.Bottom;
+        var position = _bannerEdge ?? (BannerPosition == BannerPositionEnum.Top ? AdPosition.Top : AdPosition.Bottom);
         var view = Sdk.CreateBanner(bannerID, AdSize.Banner, position);
         bannerView = view;
         view.Loaded += () => PrintStatus("Banner ad loaded.");
@@ -177,6 +180,21 @@ public sealed class ADManager : Component
     }
 
     public void ShowBanner() => bannerView?.Show();
+
+    /// <summary>
+    /// Puts the banner on the edge whose holder the screen shown keeps free for it (see <see cref="AdsControl"/>);
+    /// a banner made later starts there. Until the first call the banner sits where <see cref="BannerPosition"/> says.
+    /// </summary>
+    public void PlaceBanner(AdPosition position)
+    {
+        if (_bannerEdge == position)
+        {
+            return;
+        }
+
+        _bannerEdge = position;
+        bannerView?.SetPosition(position);
+    }
 
     public void HideBanner()
     {

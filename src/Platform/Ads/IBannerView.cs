@@ -24,6 +24,9 @@ public interface IBannerView
     /// <summary>Makes the banner visible once it has an ad.</summary>
     void Show();
 
+    /// <summary>Moves the banner to another edge of the window (where the screen shown keeps room for it).</summary>
+    void SetPosition(AdPosition position);
+
     /// <summary>Removes the banner for good; it raises no more events.</summary>
     void Destroy();
 }

@@ -26,7 +26,7 @@ internal sealed class TestBannerView : TestAd, IBannerView
 
     public AdSize Size { get; }
 
-    public AdPosition Position { get; }
+    public AdPosition Position { get; private set; }
 
     /// <summary>It has an ad to show.</summary>
     internal bool HasAd { get; set; }
@@ -49,6 +49,8 @@ internal sealed class TestBannerView : TestAd, IBannerView
     }
 
     public void Show() => Network.ShowBanner(this);
+
+    public void SetPosition(AdPosition position) => Position = position;
 
     internal override void RaiseOpened() => Volatile.Read(ref FullScreenOpened)?.Invoke();
 

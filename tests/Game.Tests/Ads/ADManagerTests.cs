@@ -231,12 +231,13 @@ public class ADManagerTests
         Assert.Equal(1, w.Network.LoadCount(AdFormat.AppOpen));
     }
 
+    /// <summary>The active holder decides the edge, whatever the manager's own setting says.</summary>
     [Theory]
-    [InlineData(ADManager.BannerPositionEnum.Top, 0f)]
-    [InlineData(ADManager.BannerPositionEnum.Bottom, 750f)]
-    public void The_banner_sits_on_the_chosen_edge_and_hiding_it_lasts_until_the_next_request(ADManager.BannerPositionEnum position, float y)
+    [InlineData(-32f, ADManager.BannerPositionEnum.Bottom, 0f)]
+    [InlineData(0f, ADManager.BannerPositionEnum.Top, 750f)]
+    public void The_banner_sits_on_the_active_holders_edge_and_hiding_it_lasts_until_the_next_request(float cameraX, ADManager.BannerPositionEnum position, float y)
     {
-        using var w = new AdWorld();
+        using var w = new AdWorld(cameraX: cameraX);
         w.Manager.BannerPosition = position;
         w.StartUp();
         Assert.Equal(y, w.Network.VisibleBannerRect(500, 800)?.y);
