@@ -45,6 +45,7 @@ public sealed class ADManager : Component
 
     private IAdNetwork? _sdk;
     private int _mainThread;
+    private Engine? _engine;
 
     /// <summary>The edge the banner was last placed on by the screen shown, or null before the first placement.</summary>
     private AdPosition? _bannerEdge;
@@ -104,11 +105,31 @@ public sealed class ADManager : Component
         Sdk.PauseAppInBackground = true;
         Sdk.SetRequestConfiguration(new RequestConfiguration { TagForChildDirectedTreatment = ChildDirectedTreatment.Unspecified });
         Sdk.Initialize(HandleInitCompleteAction);
+        _engine = Engine;
+        if (_engine != null)
+        {
+            _engine.RestoredFromMinimised += OnForeground;
+        }
     }
 
-    public override void OnApplicationPause(bool paused)
+    public override void OnDestroy()
     {
-        if (!paused && Instance is { showingAD: false })
+        if (_engine != null)
+        {
+            _engine.RestoredFromMinimised -= OnForeground;
+            _engine = null;
+        }
+    }
+
+    /// <summary>
+    /// The foreground rule: the game came back to the foreground, so an app-open ad shows unless an
+    /// interstitial or rewarded ad is up or closed less than a second ago. On a desktop that moment is the
+    /// window's restore after it was minimised; a change of focus (switching windows) only pauses and
+    /// resumes the game and shows nothing.
+    /// </summary>
+    private void OnForeground()
+    {
+        if (Instance is { showingAD: false })
         {
             ShowAppOpenAd();
         }

@@ -41,7 +41,7 @@ public sealed partial class Game_Controller
     }
 
     /// <summary>The first matching release name wins; tiles and fields match anywhere in the name.</summary>
-    private void RunReleaseAction(SceneObject hit)
+    internal void RunReleaseAction(SceneObject hit)
     {
         var name = hit.Name;
         if (name.Contains("buttonLeter", StringComparison.Ordinal))

@@ -1,6 +1,7 @@
 using System.Globalization;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
+using PicQuiz.Platform.Input;
 using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Platform.Ads;
@@ -269,36 +270,38 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
 
     // ----- the overlay -----
 
-    public bool HandleInput(Engine engine)
+    /// <summary>
+    /// A full-screen ad takes all of the frame's input: a click on its close button or Esc closes it (while the
+    /// close button is offered), a click on its card is a click on the ad, and nothing reaches the game behind
+    /// it. A visible banner takes the press and release on it.
+    /// </summary>
+    public OverlayInput HandleInput(Engine engine)
     {
         Step(engine.DeltaTime);
         var input = engine.Input;
         if (_screen != null)
         {
-            if (input.PrimaryWentUp)
+            var view = View(engine);
+            var (card, close) = FullScreenLayout((int)view.width, (int)view.height);
+            card = InView(card, view);
+            close = InView(close, view);
+            if (_screen.Closable && (input.WentDown(Key.Escape) || (input.PrimaryWentUp && close.Contains(input.PointerX, input.PointerY))))
             {
-                var view = View(engine);
-                var (card, close) = FullScreenLayout((int)view.width, (int)view.height);
-                card = InView(card, view);
-                close = InView(close, view);
-                if (_screen.Closable && close.Contains(input.PointerX, input.PointerY))
-                {
-                    Close();
-                    Flush();
-                }
-                else if (card.Contains(input.PointerX, input.PointerY))
-                {
-                    Click(_screen.Owner);
-                    Flush();
-                }
+                Close();
+                Flush();
+            }
+            else if (input.PrimaryWentUp && card.Contains(input.PointerX, input.PointerY))
+            {
+                Click(_screen.Owner);
+                Flush();
             }
 
-            return true;
+            return OverlayInput.Everything;
         }
 
         if (!input.PrimaryWentDown && !input.PrimaryWentUp)
         {
-            return false;
+            return OverlayInput.None;
         }
 
         foreach (var banner in _banners)
@@ -318,11 +321,11 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
                     Flush();
                 }
 
-                return true;
+                return OverlayInput.Pointer;
             }
         }
 
-        return false;
+        return OverlayInput.None;
     }
 
     public void AppendDrawCommands(Engine engine, RenderList list)

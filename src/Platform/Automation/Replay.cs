@@ -12,7 +12,7 @@ namespace PicQuiz.Platform.Automation;
 /// </summary>
 /// <remarks>
 /// Verbs: down X Y, up X Y, move X Y, tap X Y (down now, up next frame), tapobj NAME [K], downobj NAME [K],
-/// key KEY (down now, up next frame), focus lost|gained, resize W H, shot PATH (after the frame is drawn),
+/// key KEY (down now, up next frame), focus lost|gained, window minimised|restored, resize W H, shot PATH (after the frame is drawn),
 /// dump PATH, tapgui TEXT, typegui TEXT, quit. Coordinates are screen pixels from the top left.
 /// A failing event logs an error line and stops the game with exit code 3.
 /// </remarks>
@@ -235,6 +235,9 @@ public sealed class Replay : IFrameHook
 
             case "focus":
                 engine.SetPaused(e.Args.Trim().Equals("lost", StringComparison.OrdinalIgnoreCase));
+                break;
+            case "window":
+                engine.SetMinimised(e.Args.Trim() == "minimised");
                 break;
             case "resize":
             {

@@ -9,7 +9,7 @@ namespace PicQuiz.Platform.Automation;
 public sealed record ReplayEvent(long Frame, string Verb, string Args, int Line, string Source)
 {
     private static readonly HashSet<string> Verbs =
-        ["down", "up", "move", "tap", "tapobj", "downobj", "key", "focus", "resize", "shot", "dump", "tapgui", "typegui", "quit"];
+        ["down", "up", "move", "tap", "tapobj", "downobj", "key", "focus", "window", "resize", "shot", "dump", "tapgui", "typegui", "quit"];
 
     public string Where => $"{Source}:{Line}";
 
@@ -32,6 +32,13 @@ public sealed record ReplayEvent(long Frame, string Verb, string Args, int Line,
                 if (Args.Trim() is not ("lost" or "gained"))
                 {
                     throw new ReplayException($"{Where}: focus takes 'lost' or 'gained'");
+                }
+
+                break;
+            case "window":
+                if (Args.Trim() is not ("minimised" or "restored"))
+                {
+                    throw new ReplayException($"{Where}: window takes 'minimised' or 'restored'");
                 }
 
                 break;

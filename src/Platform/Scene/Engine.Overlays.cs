@@ -13,9 +13,14 @@ public sealed partial class Engine
     {
         foreach (var overlay in _overlays)
         {
-            if (overlay.HandleInput(this))
+            switch (overlay.HandleInput(this))
             {
-                Input.SwallowPointer();
+                case OverlayInput.Pointer:
+                    Input.SwallowPointer();
+                    break;
+                case OverlayInput.Everything:
+                    Input.SwallowAll();
+                    break;
             }
         }
     }

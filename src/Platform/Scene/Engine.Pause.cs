@@ -7,8 +7,37 @@ public sealed partial class Engine
 {
     private readonly List<Component> _pausers = [];
     private bool _paused;
+    private bool _minimised;
 
     public bool IsPaused => _paused;
+
+    /// <summary>The window is minimised (pretended by tests and replays, or reported by the window).</summary>
+    public bool IsMinimised => _minimised;
+
+    /// <summary>
+    /// Raised when the window comes back after it was minimised: on a desktop that, not a change of focus, is
+    /// the game coming back to the foreground.
+    /// </summary>
+    public event Action? RestoredFromMinimised;
+
+    /// <summary>
+    /// Pretends the window was minimised (true) or restored (false). Minimising pauses; restoring resumes and
+    /// then raises <see cref="RestoredFromMinimised"/>.
+    /// </summary>
+    public void SetMinimised(bool minimised)
+    {
+        if (_minimised == minimised)
+        {
+            return;
+        }
+
+        _minimised = minimised;
+        SetPaused(minimised);
+        if (!minimised && RestoredFromMinimised is { } restored)
+        {
+            RunGuarded(restored, null);
+        }
+    }
 
     private void PauseOnFocusEvents()
     {
@@ -17,12 +46,16 @@ public sealed partial class Engine
             switch (e)
             {
                 case WindowEvent.FocusLost:
-                case WindowEvent.Minimised:
                     SetPaused(true);
                     break;
                 case WindowEvent.FocusGained:
-                case WindowEvent.Restored:
                     SetPaused(false);
+                    break;
+                case WindowEvent.Minimised:
+                    SetMinimised(true);
+                    break;
+                case WindowEvent.Restored:
+                    SetMinimised(false);
                     break;
             }
         }

@@ -1,6 +1,7 @@
 using PicQuiz.Game.ads;
 using PicQuiz.Platform.Ads;
 using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Game.Tests.Ads;
 
@@ -193,11 +194,11 @@ public class ADManagerTests
 
         w.Seconds(0.5f);
         Assert.False(w.Manager.showingAD);
-        w.Engine.SetPaused(true);
+        w.Engine.SetMinimised(true);
         w.Frames(1);
         Assert.Null(w.Network.CoveringFormat);
 
-        w.Engine.SetPaused(false);
+        w.Engine.SetMinimised(false);
         w.Frames(1);
         Assert.Equal(AdFormat.AppOpen, w.Network.CoveringFormat);
         Assert.Equal(1, w.Network.ShowCount(AdFormat.AppOpen));
@@ -210,6 +211,48 @@ public class ADManagerTests
         Assert.Equal(requests + 2, w.Count("Requesting App Open ad."));
         Assert.Equal(2, w.Count("App open ad closed."));
         Assert.Equal(2, w.Network.LoadCount(AdFormat.AppOpen));
+    }
+
+    [Fact]
+    public void Switching_windows_pauses_and_resumes_but_only_a_restore_after_minimising_shows_the_app_open_ad()
+    {
+        using var w = new AdWorld();
+        w.StartUp();
+        Assert.True(w.Manager.IsAppOpenAdAvailable());
+        var pauses = new List<bool>();
+        var listener = w.Engine.CreateObject("PauseListener").AddComponent<PauseListener>();
+        listener.Heard = pauses;
+
+        for (var i = 0; i < 3; i++)
+        {
+            w.Backend.Raise(WindowEvent.FocusLost);
+            w.Frames(1);
+            w.Backend.Raise(WindowEvent.FocusGained);
+            w.Frames(1);
+        }
+
+        Assert.Equal([true, false, true, false, true, false], pauses);
+        Assert.Null(w.Network.CoveringFormat);
+        Assert.Equal(0, w.Network.ShowCount(AdFormat.AppOpen));
+
+        // A minimised window loses focus too; coming back, the restore shows the ad once.
+        pauses.Clear();
+        w.Backend.Raise(WindowEvent.FocusLost);
+        w.Backend.Raise(WindowEvent.Minimised);
+        w.Frames(1);
+        w.Backend.Raise(WindowEvent.FocusGained);
+        w.Backend.Raise(WindowEvent.Restored);
+        w.Frames(1);
+        Assert.Equal([true, false], pauses);
+        Assert.Equal(AdFormat.AppOpen, w.Network.CoveringFormat);
+        Assert.Equal(1, w.Network.ShowCount(AdFormat.AppOpen));
+    }
+
+    private sealed class PauseListener : Component
+    {
+        public List<bool>? Heard { get; set; }
+
+        public override void OnApplicationPause(bool paused) => Heard?.Add(paused);
     }
 
     [Fact]

@@ -134,12 +134,12 @@ internal sealed class AdWorld : IDisposable, ILogSink, IFrameHook
         Frames(2);
     }
 
-    /// <summary>Leaves and re-enters the app, as switching windows does.</summary>
+    /// <summary>Leaves and re-enters the app: the window is minimised, then restored.</summary>
     public void BackgroundAndReturn()
     {
-        Engine.SetPaused(true);
+        Engine.SetMinimised(true);
         Frames(1);
-        Engine.SetPaused(false);
+        Engine.SetMinimised(false);
         Frames(1);
     }
 

@@ -47,8 +47,8 @@ public class AdsThreadingTests
                     w.Manager.RequestAppOpen();
                     break;
                 case 110:
-                    w.Engine.SetPaused(true);
-                    w.Engine.SetPaused(false);
+                    w.Engine.SetMinimised(true);
+                    w.Engine.SetMinimised(false);
                     break;
             }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PicQuiz.Game.content;
+using PicQuiz.Game.game;
 using PicQuiz.Game.screens;
 using PicQuiz.Platform.Input;
 
@@ -56,5 +57,63 @@ public sealed class EscapeBackTests
         Assert.Null(h.Find("buttonLanguageEspañol"));
         Assert.Equal(Navigation.MenuX, Screens.CameraX(h));
         Assert.Equal("English", h.Store.GetString(SaveKeys.LanguageName, ""));
+    }
+
+    [Theory]
+    [InlineData(20, true)] // the price is shown, with NO
+    [InlineData(0, false)] // coins are short: only OK and the video offer
+    public void Escape_with_a_help_window_open_closes_only_that_window(int coins, bool withNo)
+    {
+        using var fixture = new Tests.FixtureAssets(["CAT", "DOG"]);
+        using var h = GameHarness.OpenLevel("Words_Database", 0, assetsDir: fixture.Root);
+        h.Store.SetInt(SaveKeys.Coins, coins);
+        h.Tap("HelpSolveWord");
+        var window = h.Find("AreYouSureWindow(Clone)");
+        Assert.NotNull(window);
+        Assert.Equal(withNo, window.Find("ButtonNo") != null);
+        Assert.Equal(!withNo, h.Find("WatchVideoButton2") != null);
+
+        PressEscape(h);
+
+        Assert.Null(h.Find("AreYouSureWindow(Clone)"));
+        Assert.Null(h.Find("WatchVideoButton2"));
+        Assert.Equal(Navigation.PuzzleX, Screens.CameraX(h));
+        Assert.Equal(coins, h.Store.GetInt(SaveKeys.Coins));
+        Assert.Equal(0, h.Component<Game_Controller>("Game_Controller").LettersPressed);
+
+        // With nothing open, Esc goes back as before.
+        PressEscape(h);
+        Assert.Equal(Navigation.LevelsX, Screens.CameraX(h));
+    }
+
+    [Fact]
+    public void Escape_after_the_last_word_closes_the_rate_all_done_and_information_windows_one_by_one_then_goes_back()
+    {
+        using var fixture = new Tests.FixtureAssets(["CAT"], c => c["showInfoLaterOfSolveWord"] = true);
+        using var h = GameHarness.OpenLevel("Words_Database", 0, assetsDir: fixture.Root);
+        var gc = h.Component<Game_Controller>("Game_Controller");
+        gc.howOftenShowRateWindow = 1;
+        gc.howManyCoinsEarnByRate = 50;
+        h.Play("0 key C", "2 key A", "4 key T");
+        Assert.True(gc.Win);
+        var coins = h.Store.GetInt(SaveKeys.Coins);
+        string[] windows = ["RATE_GAME_WINDOW(Clone)", "CongratsAllLevelsDone(Clone)", "Congratulations(Clone)"];
+        Assert.All(windows, w => Assert.NotNull(h.Find(w)));
+
+        // Nearest the camera first: the rate window (as its Later: no reward, asked again later), then the
+        // all-done card, then the information card; the puzzle stays.
+        for (var i = 0; i < windows.Length; i++)
+        {
+            PressEscape(h);
+            Assert.Equal(windows.Skip(i + 1), windows.Where(w => h.Find(w) != null));
+            Assert.Equal(Navigation.PuzzleX, Screens.CameraX(h));
+        }
+
+        Assert.Equal(coins, h.Store.GetInt(SaveKeys.Coins));
+        Assert.False(h.Store.HasKey(SaveKeys.RatedGame));
+        Assert.True(gc.Win);
+
+        PressEscape(h);
+        Assert.Equal(Navigation.LevelsX, Screens.CameraX(h));
     }
 }
