@@ -11,7 +11,9 @@ namespace PicQuiz.Game.game;
 /// Enter on a solved word moves on like "ButtonNext".
 /// </summary>
 /// <remarks>
-/// Matching a typed letter to a tile: letters match without regard to case. A typed accented letter also
+/// Matching a typed letter to a tile: a tile that shows the typed letter exactly comes first, then one that
+/// matches it without regard to case (a lower-case word keeps its own tiles apart from the upper-case
+/// fillers, so typing "cat" never takes a filler T for the word's t). A typed accented letter also
 /// matches the plain letter (é places an E tile) where the word itself uses that plain letter; a typed plain
 /// letter never places an accented one (e does not place É), so accented letters are typed as they are
 /// (or tapped).
@@ -56,7 +58,10 @@ public sealed partial class Game_Controller
         }
     }
 
-    /// <summary>The first tile in pool order, still free, that shows the typed letter.</summary>
+    /// <summary>
+    /// The first free tile in pool order that shows the typed letter exactly; else the first that shows it in
+    /// the other case; else the first that shows its plain letter, where the word uses that.
+    /// </summary>
     private SceneObject? FreeTileFor(char typed)
     {
         if (!char.IsLetter(typed))
@@ -64,10 +69,12 @@ public sealed partial class Game_Controller
             return null;
         }
 
-        var exact = char.ToUpperInvariant(typed).ToString();
-        var plain = Plain(exact);
-        var plainAllowed = plain != exact && word.Contains(plain, StringComparison.Ordinal);
-        SceneObject? fallback = null;
+        var own = typed.ToString();
+        var upper = char.ToUpperInvariant(typed).ToString();
+        var plain = Plain(upper);
+        var plainAllowed = plain != upper && word.Contains(plain, StringComparison.OrdinalIgnoreCase);
+        SceneObject? otherCase = null;
+        SceneObject? plainTile = null;
         foreach (var tile in instanciedButtons)
         {
             if (tile == null || tile.IsDestroyed || tile.GetComponent<HitArea>() is not { enabled: true })
@@ -75,19 +82,24 @@ public sealed partial class Game_Controller
                 continue;
             }
 
-            var letter = GetText(tile.Find("Letter")).ToUpperInvariant();
-            if (letter == exact)
+            var shown = GetText(tile.Find("Letter"));
+            if (shown == own)
             {
                 return tile;
             }
 
-            if (plainAllowed && fallback == null && letter == plain)
+            var letter = shown.ToUpperInvariant();
+            if (otherCase == null && letter == upper)
             {
-                fallback = tile;
+                otherCase = tile;
+            }
+            else if (plainAllowed && plainTile == null && letter == plain)
+            {
+                plainTile = tile;
             }
         }
 
-        return fallback;
+        return otherCase ?? plainTile;
     }
 
     /// <summary>The answer field of the highest index that holds a letter the player placed (revealed letters are locked).</summary>

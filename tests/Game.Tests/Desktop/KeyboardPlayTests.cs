@@ -72,4 +72,24 @@ public sealed class KeyboardPlayTests
         h.Play($"0 key {typed}");
         Assert.Equal(expected, Fields(h));
     }
+
+    /// <summary>
+    /// A lower-case word among upper-case fillers: a typed letter takes the tile that shows it exactly before
+    /// one that matches it only without regard to case, even when that one comes first in pool order.
+    /// </summary>
+    [Fact]
+    public void A_typed_letter_prefers_the_tile_of_its_own_case()
+    {
+        using var w = Puzzle.PuzzleWorld.WithPool(["cat"], pool =>
+        {
+            var letters = pool.ToList();
+            var filler = letters.IndexOf("T");
+            return filler >= 0 && filler < letters.IndexOf("t");
+        });
+
+        w.H.Play("0 key c", "2 key a", "4 key t");
+
+        Assert.Equal("cat", Fields(w.H));
+        Assert.True(w.Controller.Win);
+    }
 }
