@@ -1,4 +1,6 @@
+using System.Globalization;
 using PicQuiz.Game.game;
+using PicQuiz.Game.screens;
 using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Scene;
 using PicQuiz.Platform.Storage;
@@ -7,7 +9,8 @@ namespace PicQuiz.Game.content;
 
 /// <summary>
 /// Writes the current language's interface texts into the fixed labels of the scene: the menu's play button
-/// and title, the confirm window template of the puzzle, and the headers of the two selection screens.
+/// and title, the confirm window template of the puzzle, and the headers of the two selection screens; then the
+/// menu's like button from the game's own texts (<see cref="GameTexts"/>).
 /// Runs when its object is created and whenever the menu closes its language picker.
 /// </summary>
 public sealed class Texts_Changer : Component
@@ -47,6 +50,13 @@ public sealed class Texts_Changer : Component
         var levels = World.Find("QUIZ_SELECTION")?.FindPath("Canvas/TopBox");
         SetText(levels?.FindPath("SolvedWords/Text"), 14);
         SetText(levels?.FindPath("TotalPorcent/Text"), 15);
+
+        var like = menu?.FindPath("LikeFacebookButton/Label")?.GetComponent<TextBase>();
+        var coins = menu?.GetComponent<Menu>()?.coinsByLikeFb ?? 0;
+        if (like != null)
+        {
+            like.text = GameTexts.Current(GameTexts.Like, coins.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>Sets a text mesh or canvas text to text number <paramref name="k"/>, read with the language in force now.</summary>

@@ -165,7 +165,13 @@ public sealed partial class Game_Controller
         {
             if (congratsAllLevelsDone != null)
             {
-                World.Instantiate(congratsAllLevelsDone);
+                var allDone = World.Instantiate(congratsAllLevelsDone);
+                var title = allDone.Find("Title")?.GetComponent<TextBase>();
+                if (title != null)
+                {
+                    title.text = GameTexts.Current(GameTexts.CategoryComplete);
+                }
+
             }
 
             PlayerPrefs.SetInt(SaveKeys.AllLevelsDone + category, 1);

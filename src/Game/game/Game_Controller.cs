@@ -272,7 +272,7 @@ public sealed partial class Game_Controller : Component
     }
 
     /// <summary>The share notice: the file name fits on the screen, the whole path is on the clipboard.</summary>
-    internal static string NoticeFor(string path) => "Screenshot saved: " + Path.GetFileName(path) + "\n(its full path is on the clipboard)";
+    internal static string NoticeFor(string path, int language = 0) => GameTexts.Get(language, GameTexts.ScreenshotSaved, Path.GetFileName(path));
 
     /// <summary>Tells the player for a moment where the shared screenshot went.</summary>
     private void OnShared(string? path, string subject, string body)
@@ -283,7 +283,8 @@ public sealed partial class Game_Controller : Component
             return;
         }
 
-        SetText(notice.Find("Text"), path != null ? NoticeFor(path) : "The screenshot could not be saved");
+        var language = PlayerPrefs.GetInt(SaveKeys.Language);
+        SetText(notice.Find("Text"), path != null ? NoticeFor(path, language) : GameTexts.Get(language, GameTexts.ScreenshotFailed));
         notice.SetActive(true);
         var shown = ++shareNoticeCount;
         Invoke(

@@ -1,0 +1,57 @@
+using PicQuiz.Platform.Storage;
+
+namespace PicQuiz.Game.content;
+
+/// <summary>
+/// The game's own texts that the interface text table does not hold: those of the scene's templates and of
+/// notices the game writes itself. Like the table, every language slot has an entry: English and Spanish are
+/// filled, the other slots are empty until translations are added. "{0}" stands for a value filled in.
+/// </summary>
+public static class GameTexts
+{
+    /// <summary>Title of the window shown when every word of a category is solved.</summary>
+    public const int CategoryComplete = 0;
+
+    /// <summary>The share notice after the screenshot was written; {0} is the file name.</summary>
+    public const int ScreenshotSaved = 1;
+
+    /// <summary>The share notice when the screenshot could not be written.</summary>
+    public const int ScreenshotFailed = 2;
+
+    /// <summary>The menu's like button; {0} is the coins it pays.</summary>
+    public const int Like = 3;
+
+    private static readonly string[] English =
+    [
+        "Category complete!",
+        "Screenshot saved: {0}\n(its full path is on the clipboard)",
+        "The screenshot could not be saved",
+        "Like +{0}",
+    ];
+
+    private static readonly string[] Spanish =
+    [
+        "¡Categoría completada!",
+        "Captura guardada: {0}\n(su ruta completa está en el portapapeles)",
+        "No se pudo guardar la captura",
+        "Me gusta +{0}",
+    ];
+
+    public static int Count => English.Length;
+
+    /// <summary>Text <paramref name="text"/> in language slot <paramref name="language"/>, with {0} replaced; empty for a slot without translations.</summary>
+    public static string Get(int language, int text, string value = "")
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var list = language switch
+        {
+            0 => English,
+            1 => Spanish,
+            _ => null,
+        };
+        return list == null || text < 0 || text >= list.Length ? "" : list[text].Replace("{0}", value, StringComparison.Ordinal);
+    }
+
+    /// <summary>The text in the language in force now.</summary>
+    public static string Current(int text, string value = "") => Get(PlayerPrefs.GetInt(SaveKeys.Language), text, value);
+}
