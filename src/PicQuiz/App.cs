@@ -128,6 +128,35 @@ public static class App
         }
     }
 
+    /// <summary>What a second game on a data directory says before it ends.</summary>
+    public static string AlreadyRunning(string dataDir) =>
+        $"PicQuiz is already running with the data directory {dataDir}; close that game first, or give this one another --data-dir";
+
+    /// <summary>
+    /// Takes the data directory's lock for the rest of the run. <paramref name="elsewhere"/> is set when another
+    /// game holds it; null comes back then, and when there is no directory.
+    /// </summary>
+    public static DataDirectoryLock? LockDataDir(string? dataDir, out bool elsewhere)
+    {
+        elsewhere = false;
+        if (dataDir == null)
+        {
+            return null;
+        }
+
+        var held = DataDirectoryLock.TryTake(dataDir, out var problem);
+        if (held == null)
+        {
+            elsewhere = true;
+        }
+        else if (!held.IsHeld)
+        {
+            Log.Info($"the data directory {dataDir} cannot hold its lock file ({problem}); nothing can be saved there, so no other game is kept out");
+        }
+
+        return held;
+    }
+
     public static IPreferenceStore OpenStore(string? dataDir) =>
         dataDir == null ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(Path.Combine(dataDir, StoreFileName));
 
@@ -193,6 +222,14 @@ public static class App
         var dir = EnsureDataDir(cl.DataDir ?? DefaultDataDir());
         if (dir == null)
         {
+            return 1;
+        }
+
+        // A game running on the directory would write its own copy of the progress back over the change.
+        using var held = LockDataDir(dir, out var elsewhere);
+        if (elsewhere)
+        {
+            Log.Error(AlreadyRunning(dir) + "; nothing was changed");
             return 1;
         }
 
@@ -312,7 +349,8 @@ public static class App
         var storeTask = Task.Run(() =>
         {
             var dir = EnsureDataDir(dataPath);
-            return (dir, store: OpenStore(dir));
+            var held = LockDataDir(dir, out var elsewhere);
+            return (dir, held, elsewhere, store: elsewhere ? null : OpenStore(dir));
         });
         var sceneTask = Task.Run(() =>
         {
@@ -321,8 +359,17 @@ public static class App
             return scene;
         });
 
-        var (dataDir, openedStore) = storeTask.GetAwaiter().GetResult();
-        using var store = openedStore;
+        var (dataDir, dataDirLock, heldElsewhere, openedStore) = storeTask.GetAwaiter().GetResult();
+        using var heldDataDir = dataDirLock;
+        if (heldElsewhere)
+        {
+            // The other game keeps the directory: this one leaves it as it found it.
+            Log.Error(AlreadyRunning(dataDir!));
+            backend.Dispose();
+            return 1;
+        }
+
+        using var store = openedStore!;
         StartupTrace.Mark("store open");
         using (backend)
         {

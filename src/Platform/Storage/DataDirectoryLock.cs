@@ -1,0 +1,72 @@
+namespace PicQuiz.Platform.Storage;
+
+/// <summary>
+/// The one game that may use a data directory: a lock file in it, held exclusively for the whole run (flock on
+/// Linux and macOS, a file opened with no sharing on Windows) and let go by the system when the process ends,
+/// however it ends. Two games on one directory would each write back its own copy of the progress.
+/// </summary>
+public sealed class DataDirectoryLock : IDisposable
+{
+    /// <summary>The lock file's name inside the data directory.</summary>
+    public const string FileName = "picquiz.lock";
+
+    private readonly FileStream? _file;
+
+    private DataDirectoryLock(FileStream? file)
+    {
+        _file = file;
+    }
+
+    /// <summary>Whether the lock is held; false when the directory could not hold a lock file at all (read-only, say).</summary>
+    public bool IsHeld => _file != null;
+
+    /// <summary>
+    /// Takes the lock of <paramref name="dataDir"/>. Returns null when another process holds it; otherwise a lock,
+    /// held unless the directory cannot hold a lock file (then <paramref name="problem"/> says why: such a
+    /// directory takes no writes, so no game can lose another's).
+    /// </summary>
+    public static DataDirectoryLock? TryTake(string dataDir, out string? problem)
+    {
+        problem = null;
+        var path = Path.Combine(dataDir, FileName);
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        try
+        {
+            return new DataDirectoryLock(new FileStream(path, options));
+        }
+        catch (IOException ex) when (IsHeldElsewhere(ex))
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+        }
+
+        // A lock file that can be opened for reading only (a read-only directory) still takes the lock.
+        try
+        {
+            return new DataDirectoryLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+        }
+        catch (IOException ex) when (IsHeldElsewhere(ex))
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new DataDirectoryLock(null);
+        }
+    }
+
+    public void Dispose() => _file?.Dispose();
+
+    // A lock held elsewhere: a sharing or lock violation on Windows; on the others the runtime passes on flock's
+    // "would block" (EWOULDBLOCK: 11 on Linux, 35 on macOS and the BSDs).
+    private static bool IsHeldElsewhere(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+}

@@ -1,0 +1,41 @@
+using PicQuiz.Platform.Storage;
+
+namespace PicQuiz.Platform.Tests.Storage;
+
+public sealed class DataDirectoryLockTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "picquiz-lock-" + Guid.NewGuid().ToString("N"));
+
+    public DataDirectoryLockTests() => Directory.CreateDirectory(_dir);
+
+    [Fact]
+    public void A_held_lock_is_refused_to_a_second_taker_until_it_is_let_go()
+    {
+        using (var first = DataDirectoryLock.TryTake(_dir, out var problem))
+        {
+            Assert.NotNull(first);
+            Assert.True(first.IsHeld, problem);
+            Assert.Null(DataDirectoryLock.TryTake(_dir, out _));
+
+            // A plain exclusive open, as another program would try it, is refused too.
+            Assert.ThrowsAny<IOException>(() => new FileStream(Path.Combine(_dir, DataDirectoryLock.FileName), FileMode.Open, FileAccess.Read, FileShare.None));
+        }
+
+        using var again = DataDirectoryLock.TryTake(_dir, out _);
+        Assert.True(again?.IsHeld);
+    }
+
+    [Fact]
+    public void The_lock_file_is_the_owners_only()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var held = DataDirectoryLock.TryTake(_dir, out _);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_dir, DataDirectoryLock.FileName)));
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+}
