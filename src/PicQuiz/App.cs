@@ -176,8 +176,21 @@ public static class App
     {
         var dir = cl.DataDir ?? DefaultDataDir();
         var file = Path.Combine(dir, StoreFileName);
-        using var store = File.Exists(file) ? SqlitePreferenceStore.Open(file) : (IPreferenceStore)new MemoryPreferenceStore();
-        foreach (var e in store.Entries())
+
+        // Only read: a store this game cannot read is reported, never moved aside or replaced.
+        IReadOnlyList<PreferenceEntry> entries = [];
+        if (File.Exists(file))
+        {
+            if (SqlitePreferenceStore.ReadEntries(file, out var problem) is not { } read)
+            {
+                Log.Error($"the preference store {file} could not be read ({problem}); nothing was changed");
+                return 1;
+            }
+
+            entries = read;
+        }
+
+        foreach (var e in entries)
         {
             using var ms = new MemoryStream();
             using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))

@@ -32,7 +32,7 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
     [InlineData(Damage.RandomBytes, "could not be read", "moved it aside to", "started with no saved progress")]
     [InlineData(Damage.NewerSchema, "schema version is 2", "moved it aside to", "started with no saved progress")]
     [InlineData(Damage.ReadOnlyDirectory, "cannot create the preference store", "memory only", "")]
-    [InlineData(Damage.ReadOnlyStoreWithProgress, "cannot open the preference store", "memory only", "")]
+    [InlineData(Damage.ReadOnlyStoreWithProgress, "cannot write the preference store", "its saved progress is shown", "memory only")]
     [InlineData(Damage.FullDiskAtStart, "preference store", "memory only", "")]
     public void The_game_names_the_file_says_what_it_did_and_plays_on(Damage damage, string what, string done, string after)
     {
@@ -60,8 +60,8 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
         Assert.Contains(after, line, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", stderr, StringComparison.Ordinal);
 
-        // The word was played and paid in any case: the counter shows the start coins and the reward.
-        Assert.Equal("25", CounterInDump(dump));
+        // The word was played and paid in any case: the counter shows the start coins (or the saved balance) and the reward.
+        Assert.Equal(damage == Damage.ReadOnlyStoreWithProgress ? "82" : "25", CounterInDump(dump));
 
         if (done.StartsWith("moved", StringComparison.Ordinal))
         {
@@ -78,6 +78,84 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
             using var kept = SqlitePreferenceStore.Open(store);
             Assert.Equal(77, kept.GetInt(SaveKeys.Coins));
         }
+    }
+
+    [Theory]
+    [InlineData(Damage.Truncated, "could not be read")]
+    [InlineData(Damage.RandomBytes, "could not be read")]
+    [InlineData(Damage.NewerSchema, "schema version is 2")]
+    public void Prefs_dump_on_a_store_it_cannot_read_says_so_exits_1_and_changes_nothing(Damage damage, string what)
+    {
+        using var dir = new TempDir("picquiz-dump-");
+        var dataDir = dir.Sub("data");
+        using var mount = Prepare(damage, dir, dataDir);
+        var store = Path.Combine(dataDir, PicQuiz.App.StoreFileName);
+        var bytes = File.ReadAllBytes(store);
+        var files = Directory.GetFiles(dataDir).Order(StringComparer.Ordinal).ToList();
+
+        var (exit, stdout, stderr) = GameProcess.Run("prefs", "dump", "--data-dir", dataDir);
+
+        Assert.True(exit == 1, $"exit code {exit}: {stderr}");
+        Assert.Contains($"the preference store {store} could not be read", stderr, StringComparison.Ordinal);
+        Assert.Contains(what, stderr, StringComparison.Ordinal);
+        Assert.Equal("", stdout);
+        Assert.Equal(files, Directory.GetFiles(dataDir).Order(StringComparer.Ordinal).ToList());
+        Assert.Equal(bytes, File.ReadAllBytes(store));
+    }
+
+    public enum Unwritable
+    {
+        ReadOnlyFileSystem,
+        FullDisk,
+    }
+
+    [Theory]
+    [InlineData(Unwritable.ReadOnlyFileSystem)]
+    [InlineData(Unwritable.FullDisk)]
+    public void A_store_that_cannot_be_written_at_start_shows_its_saved_progress_and_prefs_dump_prints_it(Unwritable how)
+    {
+        using var dir = new TempDir("picquiz-unwritable-");
+        var dataDir = dir.Sub("data");
+        using var mount = Tmpfs.TryMount(dataDir, 256 * 1024);
+        if (mount == null)
+        {
+            output.WriteLine("no tmpfs mount is allowed here; the read-only file itself is covered by the store's own tests");
+            return;
+        }
+
+        // 35 coins and three solved words after CAT, saved by an earlier run that ended cleanly.
+        var store = Path.Combine(dataDir, PicQuiz.App.StoreFileName);
+        using (var world = new PlayWorld(SqlitePreferenceStore.Open(store), start: new GameStart { AdSettings = "fill=0" }))
+        {
+            world.Step(3);
+            world.Store.SetInt(SaveKeys.Coins, 35);
+            for (var i = 1; i <= 3; i++)
+            {
+                world.Store.SetInt(StoreAudit.ElementKey("Words_Database", i), 1);
+            }
+        }
+
+        var before = File.ReadAllBytes(store);
+        Assert.True(how == Unwritable.ReadOnlyFileSystem ? mount.MakeReadOnly() : mount.Fill() >= 0);
+
+        var replay = dir.Sub("play.replay");
+        var dump = dir.Sub("dump.json");
+        File.WriteAllText(replay, SolveCatReplay(dump));
+        var (exit, _, stderr) = GameProcess.Run("--headless", "--data-dir", dataDir, "--replay", replay, "--open", "Words_Database/0", "--seed", "4", "--ads", "fill=0");
+
+        Assert.True(exit == 0, $"exit code {exit}: {stderr}");
+        var line = stderr.Split('\n').FirstOrDefault(l => l.Contains(store, StringComparison.Ordinal)) ?? stderr;
+        Assert.Contains("its saved progress is shown, but changes are kept in memory only and will not be saved", line, StringComparison.Ordinal);
+
+        // The saved balance is shown, and the run's win is added to it in memory.
+        Assert.Equal("40", CounterInDump(dump));
+
+        var (dumpExit, prefs, dumpErr) = GameProcess.Run("prefs", "dump", "--data-dir", dataDir);
+        Assert.True(dumpExit == 0, dumpErr);
+        Assert.Contains($"{{\"key\":\"{SaveKeys.Coins}\",\"type\":\"int\",\"value\":35}}", prefs, StringComparison.Ordinal);
+
+        // The file is as the earlier run left it.
+        Assert.Equal(before, File.ReadAllBytes(store));
     }
 
     [Fact]

@@ -67,12 +67,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    // A reader of a file for ReadEntries: no file is opened until LoadReadOnly.
+    private SqlitePreferenceStore(string fullPath, bool forReading)
+    {
+        FilePath = fullPath;
+        _loadedReadOnly = forReading;
+    }
+
     public string? FilePath { get; }
 
     public bool IsPersistent => _connection != null;
 
     /// <summary>Opens the store at <paramref name="path"/>; never throws, falls back to memory when it must.</summary>
     public static SqlitePreferenceStore Open(string path) => new(path);
+
+    /// <summary>
+    /// Every entry of the store file, read without changing anything of it: nothing is moved aside, created or
+    /// written. Returns null with <paramref name="problem"/> saying why when the file cannot be read as a store.
+    /// </summary>
+    public static IReadOnlyList<PreferenceEntry>? ReadEntries(string path, out string? problem)
+    {
+        var full = Path.GetFullPath(path);
+        var reader = new SqlitePreferenceStore(full, forReading: true);
+        try
+        {
+            problem = reader.LoadReadOnly(full);
+            return problem == null ? reader.Entries() : null;
+        }
+        catch (Exception ex)
+        {
+            problem = ex.Message;
+            return null;
+        }
+        finally
+        {
+            reader.CloseConnection();
+        }
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -278,6 +309,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (Exception ex)
         {
             CloseConnection();
+            if (!_loadedReadOnly && File.Exists(path))
+            {
+                // The file could not be opened for writing (a read-only directory or file system, a full disk);
+                // read on its own it still shows the saved progress.
+                try
+                {
+                    _loadedReadOnly = LoadReadOnly(path) == null;
+                }
+                catch (Exception)
+                {
+                    _loadedReadOnly = false;
+                }
+
+                CloseConnection();
+                if (!_loadedReadOnly)
+                {
+                    _values.Clear();
+                }
+            }
+
             if (_loadedReadOnly)
             {
                 Log.Error($"cannot write the preference store {path}: {ex.Message}; its saved progress is shown, but changes are kept in memory only and will not be saved");
@@ -427,6 +478,47 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         LoadRows();
         PrepareCommands();
         return null;
+    }
+
+    /// <summary>
+    /// Loads every row through a read-only connection; returns null when loaded, or why the file is not a store
+    /// this version reads. Without a write-ahead journal beside it that holds anything, the file is opened as
+    /// immutable, so not even the journal's index file is made; with one, the journal's commits are read too.
+    /// </summary>
+    private string? LoadReadOnly(string path)
+    {
+        _values.Clear();
+        var wal = new FileInfo(path + "-wal");
+        var journal = wal.Exists && wal.Length > 0;
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = journal ? path : new Uri(path).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 2,
+        };
+        _connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            _connection.Open();
+            var check = Scalar("PRAGMA quick_check") as string;
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            {
+                return $"quick_check reported: {check ?? "nothing"}";
+            }
+
+            var layout = CheckLayout(out var empty);
+            if (layout == null && !empty)
+            {
+                LoadRows();
+            }
+
+            return layout;
+        }
+        catch (SqliteException ex) when (IsDamage(ex))
+        {
+            return ex.Message;
+        }
     }
 
     /// <summary>Returns why the file's tables are not ones we know, or null; <paramref name="empty"/> tells a file with no tables.</summary>
