@@ -4,8 +4,15 @@ using PicQuiz.Platform.Components;
 namespace PicQuiz.Platform.Scene;
 
 /// <summary>Point hit tests against switched-on hit areas and pressable canvas buttons.</summary>
+/// <remarks>
+/// An area narrower or lower than <see cref="MinWorldSize"/> cannot be hit: a window scaling in from nothing
+/// collapses all its buttons onto one point, and a tap there must press none of them.
+/// </remarks>
 internal static class HitTesting
 {
+    /// <summary>World units below which an area counts as having no size (far under a pixel at any window size).</summary>
+    public const float MinWorldSize = 1e-3f;
+
     public static SceneObject? Hit(Engine engine, Vector2 p)
     {
         SceneObject? best = null;
@@ -34,7 +41,7 @@ internal static class HitTesting
             }
 
             var o = c.gameObject;
-            if (!r.Contains(p.X, p.Y) || !o.ActiveInHierarchy || !Mask.Shows(o, p))
+            if (!HasSize(r) || !r.Contains(p.X, p.Y) || !o.ActiveInHierarchy || !Mask.Shows(o, p))
             {
                 continue;
             }
@@ -51,7 +58,9 @@ internal static class HitTesting
         return best;
     }
 
-    /// <summary>True when the object has a hit area switched on or a pressable button.</summary>
+    private static bool HasSize(Graphics.Rect r) => Math.Abs(r.width) >= MinWorldSize && Math.Abs(r.height) >= MinWorldSize;
+
+    /// <summary>True when the object has a hit area switched on or a pressable button, of a size that can be hit.</summary>
     public static bool CanBeHit(SceneObject o)
     {
         if (!o.ActiveInHierarchy)
@@ -63,7 +72,7 @@ internal static class HitTesting
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsDestroyed && c.enabled && (c is HitArea || (c is Button b && b.interactable)))
+            if (!c.IsDestroyed && c.enabled && ((c is HitArea ha && HasSize(ha.WorldRect())) || (c is Button b && b.interactable && HasSize(b.WorldRect()))))
             {
                 return true;
             }

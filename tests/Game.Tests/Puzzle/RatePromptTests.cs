@@ -58,4 +58,31 @@ public sealed class RatePromptTests
         w.TapLetters("DOG");
         Assert.Equal(1, w.Count("RATE_GAME_WINDOW(Clone)"));
     }
+
+    /// <summary>While the window scales in from nothing its buttons have no size, so a tap on the point they shrink to hits neither.</summary>
+    [Theory]
+    [InlineData("ButtonLater")]
+    [InlineData("ButtonRateNow")]
+    public void A_tap_during_the_windows_scale_in_hits_no_button(string button)
+    {
+        using var w = new PuzzleWorld(["CAT", "DOG"]);
+        w.Controller.howOftenShowRateWindow = 1;
+        w.TapLetters("CAT");
+        var target = w.H.Get("RATE_GAME_WINDOW(Clone)/Window/" + button);
+        var rect = target.GetComponent<Platform.Components.Button>()!.WorldRect();
+        Assert.True(rect.width < 1e-3f && rect.height < 1e-3f, $"the button is {rect.width} x {rect.height} at its start");
+
+        w.H.Tap(target);
+        w.H.Step();
+
+        Assert.Equal(1, w.Count("RATE_GAME_WINDOW(Clone)"));
+        Assert.False(w.Store.HasKey("ratedGame"));
+        Assert.Empty(w.H.Links.Requested);
+        Assert.Equal(30, w.Coins);
+
+        // Once the window stands, the same button works.
+        w.Seconds(1);
+        w.H.Tap(button);
+        Assert.Equal(0, w.Count("RATE_GAME_WINDOW(Clone)"));
+    }
 }

@@ -203,6 +203,34 @@ public sealed class HitTestTests
         Assert.Equal(expected, t.Engine.HitTest(new Vector2(x, y))?.Name);
     }
 
+    /// <summary>Areas with no width or no height, as under a window scaling in from nothing, are never hit nor offered to tapobj.</summary>
+    [Theory]
+    [InlineData("[0, 0, 1]", "[2, 2]", false)] // the canvas scaled to nothing
+    [InlineData("[0.01, 0.01, 1]", "[100, 0]", false)] // no height
+    [InlineData("[0.00001, 0.00001, 1]", "[100, 100]", false)] // far under a pixel
+    [InlineData("[0.01, 0.01, 1]", "[100, 100]", true)]
+    public void An_area_of_no_size_cannot_be_hit(string scale, string size, bool hit)
+    {
+        using var t = new TestScene($$"""
+            {
+              "name": "Collapsed",
+              "objects": [
+                { "name": "Main Camera", "position": [0, 0, -10], "components": [ { "type": "Camera", "isMain": true } ] },
+                { "name": "Window", "position": [-2, -2, -2], "scale": {{scale}},
+                  "children": [
+                    { "name": "Later", "components": [ { "type": "Button", "size": {{size}} } ] },
+                    { "name": "Area", "position": [0, 0, 1], "components": [ { "type": "HitArea", "size": {{size}} } ] }
+                  ] }
+              ]
+            }
+            """);
+        t.Load();
+
+        Assert.Equal(hit ? "Later" : null, t.Engine.HitTest(new Vector2(-2, -2))?.Name);
+        Assert.Equal(hit, Automation.Replay.FindHittable(t.Engine, "Later", 1) != null);
+        Assert.Equal(hit, Automation.Replay.FindHittable(t.Engine, "Area", 1) != null);
+    }
+
     [Fact]
     public void A_point_on_the_bars_outside_the_viewport_hits_nothing()
     {
