@@ -82,6 +82,11 @@ public static class GameBoot
         ResetProcessState();
         AdsSetup.Configure(engine, start.AdSettings);
         var scene = ReadSceneOnce(engine, start.Demo ? DemoScene : start.SceneFile);
+        if (start.PacksFolder != null && !start.Demo)
+        {
+            scene = content.Packs.AddTo(scene, start.PacksFolder);
+        }
+
         Action<SceneObject>? place = null;
         if (start.OpenCategory != null && !start.Demo)
         {

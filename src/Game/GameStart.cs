@@ -16,4 +16,7 @@ public sealed class GameStart
 
     /// <summary>Settings of the test ad network ("fill=0.5,error=0.1,..."), or null for a healthy network.</summary>
     public string? AdSettings { get; set; }
+
+    /// <summary>The folder of word packs whose categories join the bundled ones, or null for none.</summary>
+    public string? PacksFolder { get; set; }
 }

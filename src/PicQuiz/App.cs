@@ -23,7 +23,8 @@ public static class App
         typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
     /// <summary>Runs the program with a command line and returns its exit code.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="terminal">Standard error is a terminal, where progress can be shown on one rewritten line.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool terminal = false)
     {
         CommandLine cl;
         try
@@ -66,6 +67,8 @@ public static class App
                 Command.PrefsDump => PrefsDump(cl, stdout),
                 Command.PrefsSet => PrefsSet(cl),
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), stdout),
+                Command.PackNew => PackCommands.New(cl, stdout, stderr, terminal),
+                Command.PackCheck => PackCommands.Check(cl, stdout),
                 _ => Play(cl, windowStart, logFile),
             };
         }
@@ -399,6 +402,7 @@ public static class App
                 OpenIndex = cl.OpenIndex,
                 Demo = cl.Demo,
                 AdSettings = cl.Ads,
+                PacksFolder = dataDir == null ? null : Path.Combine(dataDir, Packs.FolderName),
             };
 
             try

@@ -11,4 +11,6 @@ public enum Command
     PrefsDump,
     PrefsSet,
     CheckContent,
+    PackNew,
+    PackCheck,
 }

@@ -12,6 +12,9 @@ public sealed class CommandLine
           PicQuiz prefs set KEY int|float|string VALUE [--data-dir DIR]
                                                          change one saved preference
           PicQuiz check-content [--assets DIR]           check the scene and category content
+          PicQuiz pack new DIR --name NAME --from FOLDER [--data-dir DIR]
+                                                         make a word pack in DIR from a folder of pictures
+          PicQuiz pack check DIR [--assets DIR]          check a word pack
           PicQuiz --help | --version
 
         Options:
@@ -69,6 +72,15 @@ public sealed class CommandLine
 
     public string? PrefValue { get; private set; }
 
+    /// <summary>The pack folder of <c>pack new</c> and <c>pack check</c>.</summary>
+    public string? PackDir { get; private set; }
+
+    /// <summary>The name of the pack <c>pack new</c> makes.</summary>
+    public string? PackName { get; private set; }
+
+    /// <summary>The folder of pictures <c>pack new</c> makes the pack from.</summary>
+    public string? PackFrom { get; private set; }
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
@@ -122,6 +134,23 @@ public sealed class CommandLine
         {
             c.Command = Command.CheckContent;
             i = 1;
+        }
+        else if (args.Count > 0 && args[0] == "pack")
+        {
+            c.Command = args.Count > 1 ? args[1] switch
+            {
+                "new" => Command.PackNew,
+                "check" => Command.PackCheck,
+                _ => throw new UsageException($"pack: unknown action '{args[1]}'"),
+            }
+            : throw new UsageException("pack needs 'new' or 'check'");
+            if (args.Count < 3 || args[2].StartsWith("--", StringComparison.Ordinal) || args[2].Length == 0)
+            {
+                throw new UsageException($"pack {args[1]} needs the pack folder DIR");
+            }
+
+            c.PackDir = args[2];
+            i = 3;
         }
 
         for (; i < args.Count; i++)
@@ -227,9 +256,20 @@ public sealed class CommandLine
                 case "--demo":
                     c.Demo = true;
                     break;
+                case "--name" when c.Command == Command.PackNew:
+                    c.PackName = Value(args, ref i, a);
+                    break;
+                case "--from" when c.Command == Command.PackNew:
+                    c.PackFrom = Value(args, ref i, a);
+                    break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
             }
+        }
+
+        if (c.Command == Command.PackNew && (c.PackName == null || c.PackFrom == null))
+        {
+            throw new UsageException("pack new needs --name NAME and --from FOLDER");
         }
 
         return c;

@@ -7,6 +7,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupTrace.Mark("main");
-        return App.Run(args, new DeferredWriter(static () => Console.Out), new DeferredWriter(static () => Console.Error));
+        // Only the pack command shows progress; nothing else asks the console anything on the way to the window.
+        var terminal = args.Length > 0 && args[0] == "pack" && !Console.IsErrorRedirected;
+        return App.Run(args, new DeferredWriter(static () => Console.Out), new DeferredWriter(static () => Console.Error), terminal);
     }
 }

@@ -124,6 +124,32 @@ public static class ContentCheck
         return problems;
     }
 
+    /// <summary>
+    /// The problems of a word pack: what leaves it out of the game (see <see cref="Packs.Read"/>), a name that
+    /// <paramref name="taken"/> holds already, and every problem of its category as for a bundled one.
+    /// </summary>
+    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken)
+    {
+        ArgumentNullException.ThrowIfNull(taken);
+        var pack = Packs.Read(packFolder);
+        if (pack.Problem != null)
+        {
+            return [pack.Problem];
+        }
+
+        var problems = new List<string>();
+        if (taken.Contains(pack.Name!, StringComparer.OrdinalIgnoreCase))
+        {
+            problems.Add($"{pack.File}: the name \"{pack.Name}\" is already taken by a bundled category, so the game leaves the pack out");
+        }
+
+        var source = new CategorySource(pack.Name!, pack.File!, "", pack.File) { ImagePaths = ImagePathsIn(pack.Assets!, pack.File!) };
+        var pictures = new PictureProblems(pack.Assets!);
+        CheckCategory(pack.Category!.GetComponent<Word_Database>()!, source, pictures, problems);
+        problems.AddRange(pictures.Unclaimed());
+        return problems;
+    }
+
     /// <summary>The content errors the level start and the board layout log for a word, and what else the board cannot show well.</summary>
     public static IEnumerable<string> WordProblems(string word, int number)
     {

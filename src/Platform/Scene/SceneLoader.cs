@@ -117,6 +117,45 @@ public sealed class SceneLoader
     }
 
     /// <summary>
+    /// Reads one object outside any scene: named <paramref name="name"/>, with one component of the class
+    /// <paramref name="componentType"/> whose settings are those of <paramref name="file"/> (relative to the
+    /// assets folder), as a scene's <c>{ "type": ..., "$include": file }</c> would set them.
+    /// </summary>
+    /// <exception cref="SceneLoadException">The file cannot be used; the message names the file and the place.</exception>
+    public SceneObject LoadIncluded(string name, string componentType, string file)
+    {
+        _file = file;
+        _path = name;
+        _field = "";
+        try
+        {
+            var type = FindComponentType(componentType) ?? throw new SceneLoadException(file, name, $"unknown component '{componentType}'");
+            var component = (Component)Activator.CreateInstance(type)!;
+            ApplyFields(component, type, Parse(file), name);
+            var o = new SceneObject(name);
+            o.AttachComponent(component);
+            return o;
+        }
+        catch (SceneLoadException)
+        {
+            throw;
+        }
+        catch (Exception ex) when (IsContentFault(ex))
+        {
+            throw Fault(ex);
+        }
+        finally
+        {
+            foreach (var d in _documents)
+            {
+                d.Dispose();
+            }
+
+            _documents.Clear();
+        }
+    }
+
+    /// <summary>
     /// Exceptions that a value of the wrong kind, size or shape makes the JSON reader, the converters or the
     /// engine's setters throw. Anything else is a fault of the program, not of the file, and is not hidden.
     /// </summary>

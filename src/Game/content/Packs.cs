@@ -1,0 +1,392 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Scene;
+
+namespace PicQuiz.Game.content;
+
+/// <summary>
+/// Word packs that players make themselves. A pack is a folder holding one category file (NAME.json, in the
+/// format of the bundled category files) and its pictures; its category is called NAME, which keys its saved
+/// progress. The packs in the data directory's "packs" folder join the bundled categories at start, in the
+/// order of their folder names.
+/// </summary>
+/// <remarks>
+/// A pack comes from anywhere, so it is read with care: nothing outside its folder is read (every link is
+/// followed before a file is opened), the category file and the pictures have size limits that are checked
+/// before anything is decoded, and a pack that breaks any rule is left out with one error line that names it,
+/// while the other packs and the game carry on.
+/// </remarks>
+public static class Packs
+{
+    /// <summary>The folder of packs inside the data directory.</summary>
+    public const string FolderName = "packs";
+
+    /// <summary>Packs read at most; a folder holding more leaves the rest out.</summary>
+    public const int MaxPacks = 100;
+
+    /// <summary>Words a pack may hold at most: its level grid stays quick to build.</summary>
+    public const int MaxWords = 500;
+
+    /// <summary>Largest category file, in bytes.</summary>
+    public const long MaxCategoryFileBytes = 1024 * 1024;
+
+    /// <summary>Largest picture side in a pack, in pixels (the pack command makes them 256 a side).</summary>
+    public const int MaxPictureSide = 512;
+
+    /// <summary>Largest picture file in a pack, in bytes.</summary>
+    public const long MaxPictureBytes = 4 * 1024 * 1024;
+
+    /// <summary>Longest pack name, in characters.</summary>
+    public const int MaxNameLength = 40;
+
+    /// <summary>Characters that no file name may hold on one system or another.</summary>
+    private const string ForbiddenInNames = "/\\:*?\"<>|";
+
+    private static readonly string[] ReservedNames = ["CON", "PRN", "AUX", "NUL", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9"];
+
+    /// <summary>Why a text cannot name a pack (it becomes a file name and a key of the saved progress), or null when it can.</summary>
+    public static string? NameProblem(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name.Length == 0)
+        {
+            return "the name is empty";
+        }
+
+        if (name.Length > MaxNameLength)
+        {
+            return $"the name is longer than {MaxNameLength} characters";
+        }
+
+        if (!name.IsNormalized(NormalizationForm.FormC))
+        {
+            return "the name is not in composed form (NFC)";
+        }
+
+        foreach (var c in name)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || ForbiddenInNames.Contains(c, StringComparison.Ordinal))
+            {
+                var shown = char.IsControl(c) || char.IsSurrogate(c) ? "U+" + ((int)c).ToString("X4", CultureInfo.InvariantCulture) : "'" + c + "'";
+                return $"the name holds {shown}, which file names cannot hold everywhere";
+            }
+        }
+
+        if (name[0] is ' ' or '.' || name[^1] is ' ' or '.')
+        {
+            return "the name starts or ends with a space or a dot";
+        }
+
+        var stem = name.Split('.')[0];
+        if (ReservedNames.Contains(stem.ToUpperInvariant(), StringComparer.Ordinal))
+        {
+            return $"'{stem}' is a name that some systems keep for devices";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Reads the packs in <paramref name="packsFolder"/>, in the ordinal order of their folder names. A pack whose
+    /// category name is in <paramref name="taken"/> (compared without regard to case) or is taken by an earlier
+    /// pack is left out, as is a broken one: each such pack gives one line in the errors.
+    /// </summary>
+    /// <returns>The category object of every pack kept, in order, and one error line per pack left out.</returns>
+    public static (List<SceneObject> Categories, List<string> Errors) ReadAll(string packsFolder, IEnumerable<string> taken)
+    {
+        var categories = new List<SceneObject>();
+        var errors = new List<string>();
+        if (!Directory.Exists(packsFolder))
+        {
+            return (categories, errors);
+        }
+
+        var owners = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var name in taken)
+        {
+            owners.TryAdd(name, "a bundled category");
+        }
+
+        List<FileSystemInfo> entries;
+        try
+        {
+            entries = new DirectoryInfo(packsFolder).EnumerateFileSystemInfos()
+                .Where(e => !e.Name.StartsWith('.'))
+                .OrderBy(e => e.Name, StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.Add($"the packs folder {packsFolder} cannot be read ({ex.Message}); no pack is loaded");
+            return (categories, errors);
+        }
+
+        var read = 0;
+        foreach (var entry in entries)
+        {
+            var label = $"pack \"{entry.Name}\"";
+            if (entry is not DirectoryInfo)
+            {
+                errors.Add($"{label} is left out: it is a file, not a folder (unpack a zipped pack first)");
+                continue;
+            }
+
+            if (++read > MaxPacks)
+            {
+                errors.Add($"{label} is left out: only the first {MaxPacks} packs are read");
+                continue;
+            }
+
+            var pack = Read(entry.FullName);
+            if (pack.Problem != null)
+            {
+                errors.Add($"{label} is left out: {pack.Problem}");
+                continue;
+            }
+
+            if (owners.TryGetValue(pack.Name!, out var owner))
+            {
+                errors.Add($"{label} is left out: its name \"{pack.Name}\" is already taken by {owner}");
+                continue;
+            }
+
+            owners.Add(pack.Name!, $"pack \"{entry.Name}\"");
+            categories.Add(pack.Category!);
+        }
+
+        return (categories, errors);
+    }
+
+    /// <summary>
+    /// The scene with the packs of <paramref name="packsFolder"/> added after its categories (the children of
+    /// "DATABASES"); each pack left out is logged as one error line. The scene itself is left as it is.
+    /// </summary>
+    public static SceneDescription AddTo(SceneDescription scene, string packsFolder)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var databases = scene.Roots.FirstOrDefault(r => r.Name == "DATABASES");
+        if (databases == null || !Directory.Exists(packsFolder))
+        {
+            return scene;
+        }
+
+        var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name));
+        foreach (var e in errors)
+        {
+            Log.Error(e);
+        }
+
+        foreach (var c in categories)
+        {
+            Log.Info($"pack category \"{c.Name}\" loaded: {c.GetComponent<Word_Database>()!.words_List.Length} words");
+        }
+
+        return categories.Count == 0 ? scene : scene.WithChildrenAdded("DATABASES", categories);
+    }
+
+    /// <summary>
+    /// Reads one pack folder: its category named after its category file, or the reason it cannot be used. A
+    /// pack read without a problem has a name, a category file and pictures that are all safe to use.
+    /// </summary>
+    public static PackRead Read(string packFolder)
+    {
+        var folder = new DirectoryInfo(packFolder);
+        if (!folder.Exists)
+        {
+            return PackRead.Refused("the folder does not exist");
+        }
+
+        if (folder.LinkTarget != null)
+        {
+            return PackRead.Refused("the folder is a link; put the pack folder itself here instead");
+        }
+
+        var real = RealPath.OfFolder(folder.FullName);
+        List<string> jsonFiles;
+        try
+        {
+            jsonFiles = folder.EnumerateFiles("*", new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive, IgnoreInaccessible = true })
+                .Select(f => f.Name)
+                .Where(n => n.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && !n.StartsWith('.'))
+                .Order(StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return PackRead.Refused($"the folder cannot be read ({ex.Message})");
+        }
+
+        if (jsonFiles.Count == 0)
+        {
+            return PackRead.Refused("there is no category file (NAME.json) in the folder");
+        }
+
+        if (jsonFiles.Count > 1)
+        {
+            return PackRead.Refused($"there is more than one category file in the folder ({string.Join(", ", jsonFiles)}); keep one");
+        }
+
+        var file = jsonFiles[0];
+        var name = file[..^".json".Length].Normalize(NormalizationForm.FormC);
+        if (NameProblem(name) is { } bad)
+        {
+            return PackRead.Refused($"{file}: {bad}");
+        }
+
+        var full = RealPath.Inside(real, file, out var linkProblem);
+        if (full == null)
+        {
+            return PackRead.Refused($"{file} {linkProblem}");
+        }
+
+        if (new FileInfo(full).Length > MaxCategoryFileBytes)
+        {
+            return PackRead.Refused($"{file} is larger than {MaxCategoryFileBytes / 1024} KB");
+        }
+
+        var problem = CheckFileAndPictures(real, file, full);
+        if (problem != null)
+        {
+            return PackRead.Refused(problem);
+        }
+
+        var assets = new AssetStore(real) { MaxPictureSide = MaxPictureSide };
+        SceneObject category;
+        try
+        {
+            category = new SceneLoader(assets).LoadIncluded(name, nameof(Word_Database), file);
+        }
+        catch (SceneLoadException ex)
+        {
+            return PackRead.Refused(ex.Message);
+        }
+
+        var db = category.GetComponent<Word_Database>()!;
+        foreach (var (field, amount) in new[] { ("coinsWinedByWord", db.coinsWinedByWord), ("coinsToShowOneLetter", db.coinsToShowOneLetter), ("coinsToSolveWord", db.coinsToSolveWord), ("startWithCoins", db.startWithCoins) })
+        {
+            if (amount < 0 || amount > ContentCheck.MaxCoinAmount)
+            {
+                return PackRead.Refused($"{file}: {field}: {amount.ToString(CultureInfo.InvariantCulture)} coins is not between 0 and {ContentCheck.MaxCoinAmount.ToString(CultureInfo.InvariantCulture)}");
+            }
+        }
+
+        return new PackRead(name, category, null, file, assets);
+    }
+
+    /// <summary>
+    /// What the category file holds that could make the game read too much or outside the folder: its JSON, its
+    /// word count, and every picture it names (where it leads, its file size and the size its header claims).
+    /// </summary>
+    private static string? CheckFileAndPictures(string real, string file, string full)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = SceneLoader.ParseJson(File.ReadAllText(full));
+        }
+        catch (JsonException ex)
+        {
+            var text = ex.Message;
+            var cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            text = cut > 0 ? text[..cut] : text;
+            return $"{file}: line {(ex.LineNumber ?? 0) + 1}, column {(ex.BytePositionInLine ?? 0) + 1}: {text}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            return $"{file} cannot be read ({ex.Message})";
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return $"{file} does not hold a JSON object";
+            }
+
+            if (!root.TryGetProperty("words_List", out var words) || words.ValueKind != JsonValueKind.Array || words.GetArrayLength() == 0)
+            {
+                return $"{file}: words_List: the pack has no words";
+            }
+
+            var count = words.GetArrayLength();
+            if (count > MaxWords)
+            {
+                return $"{file}: words_List: {count.ToString(CultureInfo.InvariantCulture)} words, more than the {MaxWords} a pack may hold";
+            }
+
+            if (!root.TryGetProperty("image", out var images) || images.ValueKind != JsonValueKind.Array || images.GetArrayLength() < count)
+            {
+                return $"{file}: image: the pack needs one picture for each of its {count.ToString(CultureInfo.InvariantCulture)} words";
+            }
+
+            var i = 0;
+            foreach (var image in images.EnumerateArray())
+            {
+                var place = $"{file}: image[{i.ToString(CultureInfo.InvariantCulture)}]";
+                i++;
+                if (image.ValueKind != JsonValueKind.String)
+                {
+                    return $"{place}: expected the file name of a picture in the folder";
+                }
+
+                var picture = image.GetString()!;
+                if (PictureProblem(real, picture) is { } problem)
+                {
+                    return $"{place}: picture '{picture}' {problem}";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Why a picture named in a pack cannot be used, or null; reads no more than the picture's header.</summary>
+    private static string? PictureProblem(string real, string picture)
+    {
+        var path = RealPath.Inside(real, picture, out var problem);
+        if (path == null)
+        {
+            return problem;
+        }
+
+        if (!File.Exists(path))
+        {
+            return "is missing";
+        }
+
+        try
+        {
+            if (new FileInfo(path).Length > MaxPictureBytes)
+            {
+                return $"is larger than {MaxPictureBytes / (1024 * 1024)} MB";
+            }
+
+            var (w, h) = PngHeader.ReadSize(path);
+            if (w > MaxPictureSide || h > MaxPictureSide)
+            {
+                return $"is {w.ToString(CultureInfo.InvariantCulture)}x{h.ToString(CultureInfo.InvariantCulture)} pixels, larger than {MaxPictureSide} on a side";
+            }
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return $"is not a PNG picture ({ex.Message})";
+        }
+
+        return null;
+    }
+}
+
+/// <summary>One pack as read: its category, or the problem that leaves it out.</summary>
+/// <param name="Name">The category name (the category file's name without ".json"); null when the pack is left out.</param>
+/// <param name="Category">The category's object, a child for "DATABASES"; null when the pack is left out.</param>
+/// <param name="Problem">Why the pack is left out, or null.</param>
+/// <param name="File">The category file, relative to the pack folder.</param>
+/// <param name="Assets">The pack's own picture store, rooted at its folder.</param>
+public sealed record PackRead(string? Name, SceneObject? Category, string? Problem, string? File, AssetStore? Assets)
+{
+    public static PackRead Refused(string problem) => new(null, null, problem, null, null);
+}

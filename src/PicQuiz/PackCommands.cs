@@ -1,0 +1,346 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using PicQuiz.Game;
+using PicQuiz.Game.content;
+using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Scene;
+
+namespace PicQuiz;
+
+/// <summary>
+/// <c>pack new</c>: a word pack made from a folder of pictures; <c>pack check</c>: the content checks of a pack.
+/// </summary>
+/// <remarks>
+/// <c>pack new</c> writes only inside its pack folder, and only into a folder that is missing, empty, or a pack
+/// it made before (one category file and PNG pictures, nothing else): such a pack's files are replaced, anything
+/// else is refused. The folder's parent must exist. The pictures are all converted before the folder is touched,
+/// so a run that can use no picture leaves it as it was.
+/// </remarks>
+internal static class PackCommands
+{
+    /// <summary>Exit code of a pack that could not be made or has problems.</summary>
+    private const int Failed = 1;
+
+    private const int BadCommandLine = 2;
+
+    public static int New(CommandLine cl, TextWriter stdout, TextWriter stderr, bool terminal = false)
+    {
+        var name = cl.PackName!.Normalize(NormalizationForm.FormC);
+        if (Packs.NameProblem(name) is { } bad)
+        {
+            stderr.WriteLine($"PicQuiz: pack new: --name \"{cl.PackName}\": {bad}");
+            return BadCommandLine;
+        }
+
+        var from = Path.GetFullPath(cl.PackFrom!);
+        var dir = Path.GetFullPath(cl.PackDir!);
+        if (TargetProblem(dir, from, out var replacing) is { } refused)
+        {
+            stderr.WriteLine($"PicQuiz: pack new: {refused}");
+            return Failed;
+        }
+
+        var skipped = new List<string>();
+        var made = Convert(from, skipped, new Progress(stderr, terminal));
+        foreach (var s in skipped)
+        {
+            stdout.WriteLine("skipped: " + s);
+        }
+
+        if (made.Count == 0)
+        {
+            stderr.WriteLine($"PicQuiz: pack new: no picture in {from} could be used; nothing was written");
+            return Failed;
+        }
+
+        try
+        {
+            Write(dir, name, made, replacing);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"PicQuiz: pack new: cannot write the pack in {dir}: {ex.Message}");
+            return Failed;
+        }
+
+        stdout.WriteLine($"made the pack \"{name}\" in {dir}: {made.Count.ToString(CultureInfo.InvariantCulture)} words, {skipped.Count.ToString(CultureInfo.InvariantCulture)} skipped");
+        var problems = ContentCheck.CheckPack(dir, BundledNames(cl));
+        foreach (var p in problems)
+        {
+            stdout.WriteLine(p);
+        }
+
+        var packs = Path.Combine(cl.DataDir ?? App.DefaultDataDir(), Packs.FolderName);
+        stdout.WriteLine($"to play it, copy the folder {Path.GetFileName(dir)} into {packs}");
+        return problems.Count == 0 ? 0 : Failed;
+    }
+
+    public static int Check(CommandLine cl, TextWriter stdout)
+    {
+        var problems = ContentCheck.CheckPack(Path.GetFullPath(cl.PackDir!), BundledNames(cl));
+        foreach (var p in problems)
+        {
+            stdout.WriteLine(p);
+        }
+
+        stdout.WriteLine(problems.Count == 0 ? "pack check: no problems found" : $"pack check: {problems.Count.ToString(CultureInfo.InvariantCulture)} problem(s) found");
+        return problems.Count == 0 ? 0 : Failed;
+    }
+
+    /// <summary>The names of the bundled categories, which no pack may take; none when the bundled scene cannot be read.</summary>
+    private static List<string> BundledNames(CommandLine cl)
+    {
+        var quiet = Log.ToStandardError;
+        Log.ToStandardError = false;
+        try
+        {
+            var scene = GameBoot.ReadScene(new AssetStore(App.AssetsDir(cl)), GameBoot.GameScene);
+            return scene.Roots.FirstOrDefault(r => r.Name == "DATABASES")?.Children.Select(c => c.Name).ToList() ?? [];
+        }
+        catch (SceneLoadException)
+        {
+            return [];
+        }
+        finally
+        {
+            Log.ToStandardError = quiet;
+        }
+    }
+
+    /// <summary>
+    /// Why the pack cannot be written in <paramref name="dir"/>, or null; <paramref name="replacing"/> lists the
+    /// files of an earlier pack there that the new one replaces.
+    /// </summary>
+    private static string? TargetProblem(string dir, string from, out List<string> replacing)
+    {
+        replacing = [];
+        if (!Directory.Exists(from))
+        {
+            return $"the picture folder {from} does not exist";
+        }
+
+        var parent = Path.GetDirectoryName(dir);
+        if (parent == null || !Directory.Exists(parent))
+        {
+            return $"the folder {parent} (where the pack folder goes) does not exist";
+        }
+
+        var realDir = Path.Combine(RealPath.OfFolder(parent), Path.GetFileName(dir));
+        var realFrom = RealPath.OfFolder(from);
+        if (RealPath.IsUnder(realFrom, realDir) || RealPath.IsUnder(realDir, realFrom))
+        {
+            return "the pack folder and the picture folder must be apart (neither inside the other)";
+        }
+
+        if (File.Exists(dir))
+        {
+            return $"{dir} is a file, not a folder";
+        }
+
+        if (!Directory.Exists(dir))
+        {
+            return null;
+        }
+
+        var info = new DirectoryInfo(dir);
+        if (info.LinkTarget != null)
+        {
+            return $"{dir} is a link; give a folder of its own";
+        }
+
+        var entries = info.GetFileSystemInfos();
+        var isPack = entries.All(e => e is FileInfo && e.LinkTarget == null && (e.Extension.Equals(".png", StringComparison.OrdinalIgnoreCase) || e.Extension.Equals(".json", StringComparison.OrdinalIgnoreCase)))
+            && entries.Count(e => e.Extension.Equals(".json", StringComparison.OrdinalIgnoreCase)) == 1;
+        if (entries.Length > 0 && !isPack)
+        {
+            return $"{dir} is not empty and is not a pack (one .json file and .png pictures); choose a new folder";
+        }
+
+        replacing = [.. entries.Select(e => e.FullName)];
+        return null;
+    }
+
+    /// <summary>The pictures of the folder as pack words with their PNG files, in the order of words.tsv, then by file name.</summary>
+    private static List<(PackWord Word, string Picture, byte[] Png)> Convert(string from, List<string> skipped, Progress progress)
+    {
+        var files = new DirectoryInfo(from).GetFileSystemInfos()
+            .Where(f => !f.Name.StartsWith('.') && !f.Name.Equals(PackWords.TableName, StringComparison.OrdinalIgnoreCase))
+            .ToDictionary(f => f.Name.Normalize(NormalizationForm.FormC), StringComparer.Ordinal);
+        var tablePath = Path.Combine(from, PackWords.TableName);
+        var rows = File.Exists(tablePath) ? PackWords.ReadTable(tablePath, skipped) : [];
+
+        var order = new List<(string File, (int Line, string[] Cells)? Row)>();
+        foreach (var (file, line, cells) in rows)
+        {
+            if (files.ContainsKey(file))
+            {
+                order.Add((file, (line, cells)));
+            }
+            else
+            {
+                skipped.Add($"{PackWords.TableName} line {line.ToString(CultureInfo.InvariantCulture)}: there is no file '{file}' in the picture folder");
+            }
+        }
+
+        var listed = order.Select(o => o.File).ToHashSet(StringComparer.Ordinal);
+        order.AddRange(files.Keys.Where(f => !listed.Contains(f)).Order(StringComparer.Ordinal).Select(f => (f, ((int, string[])?)null)));
+
+        var made = new List<(PackWord, string, byte[])>();
+        var pictureNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < order.Count; i++)
+        {
+            var (file, row) = order[i];
+            progress.Show(i + 1, order.Count, file);
+            var entry = files[file];
+            if (entry is DirectoryInfo)
+            {
+                skipped.Add($"{file}: a folder (only the pictures directly in the picture folder are used)");
+                continue;
+            }
+
+            if (entry.LinkTarget != null)
+            {
+                skipped.Add($"{file}: a link (put the picture itself in the folder)");
+                continue;
+            }
+
+            if (made.Count >= Packs.MaxWords)
+            {
+                skipped.Add($"{file}: the pack is full ({Packs.MaxWords} words at most)");
+                continue;
+            }
+
+            var word = PackWords.Word(file, row, out var problem);
+            if (word == null)
+            {
+                skipped.Add($"{file}: {problem}");
+                continue;
+            }
+
+            byte[] png;
+            try
+            {
+                png = PackPictures.MakePng(entry.FullName);
+            }
+            catch (Exception ex) when (ex is PictureRefusedException or IOException or UnauthorizedAccessException)
+            {
+                skipped.Add($"{file}: {ex.Message}");
+                continue;
+            }
+
+            made.Add((word, PictureName(file, pictureNames, made.Count + 1), png));
+        }
+
+        progress.Done();
+        return made;
+    }
+
+    /// <summary>The file name of a picture in the pack: the source's own name as a .png where it makes a safe one, else a numbered name.</summary>
+    private static string PictureName(string source, HashSet<string> taken, int number)
+    {
+        var stem = Path.GetFileNameWithoutExtension(source);
+        if (Packs.NameProblem(stem) != null || stem.Any(c => !(char.IsLetterOrDigit(c) || c is ' ' or '_' or '-')))
+        {
+            stem = "picture-" + number.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var name = stem + ".png";
+        for (var k = 2; !taken.Add(name); k++)
+        {
+            name = stem + "-" + k.ToString(CultureInfo.InvariantCulture) + ".png";
+        }
+
+        return name;
+    }
+
+    /// <summary>Writes the pictures, then the category file, after removing the files of the pack replaced (its category file first).</summary>
+    private static void Write(string dir, string name, List<(PackWord Word, string Picture, byte[] Png)> made, List<string> replacing)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var old in replacing.OrderByDescending(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase)))
+        {
+            File.Delete(old);
+        }
+
+        foreach (var (_, picture, png) in made)
+        {
+            File.WriteAllBytes(Path.Combine(dir, picture), png);
+        }
+
+        File.WriteAllText(Path.Combine(dir, name + ".json"), CategoryJson(name, made), new UTF8Encoding(false));
+    }
+
+    /// <summary>The category file: the bundled categories' format, open from the start, with the usual coin amounts.</summary>
+    private static string CategoryJson(string name, List<(PackWord Word, string Picture, byte[] Png)> made)
+    {
+        var facts = made.Any(m => m.Word.Fact.Length > 0);
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("nameOfCategory");
+            JsonSerializer.Serialize(w, new[] { name, name });
+            w.WriteNumber("howManyQuizSolvedNeedToUnlock", 0);
+            w.WriteNumber("coinsWinedByWord", 5);
+            w.WriteNumber("coinsToShowOneLetter", 2);
+            w.WriteNumber("coinsToSolveWord", 8);
+            w.WriteNumber("startWithCoins", 20);
+            w.WriteBoolean("showInfoLaterOfSolveWord", facts);
+            List("words_List", m => m.Word.Answer);
+            List("language1", m => m.Word.AnswerEs);
+            if (facts)
+            {
+                List("languageInfoWord0", m => m.Word.Fact);
+                List("languageInfoWord1", m => m.Word.FactEs);
+            }
+
+            List("image", m => m.Picture);
+            w.WriteEndObject();
+
+            void List(string field, Func<(PackWord Word, string Picture, byte[] Png), string> value)
+            {
+                w.WriteStartArray(field);
+                foreach (var m in made)
+                {
+                    w.WriteStringValue(value(m));
+                }
+
+                w.WriteEndArray();
+            }
+        }
+
+        return $"// PicQuiz word pack \"{name}\", made by PicQuiz pack new\n" + Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    /// <summary>Shows on standard error which file is being converted: on one line that is rewritten on a terminal, else a line each.</summary>
+    private sealed class Progress(TextWriter output, bool terminal)
+    {
+        private int _width;
+
+        public void Show(int number, int count, string file)
+        {
+            var text = $"[{number.ToString(CultureInfo.InvariantCulture)}/{count.ToString(CultureInfo.InvariantCulture)}] {file}";
+            if (!terminal)
+            {
+                output.WriteLine(text);
+                return;
+            }
+
+            output.Write("\r" + text.PadRight(_width));
+            _width = Math.Max(_width, text.Length);
+            output.Flush();
+        }
+
+        public void Done()
+        {
+            if (terminal && _width > 0)
+            {
+                output.Write("\r" + new string(' ', _width) + "\r");
+                output.Flush();
+            }
+        }
+    }
+}
