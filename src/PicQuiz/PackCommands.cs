@@ -28,7 +28,7 @@ internal static class PackCommands
 
     public static int New(CommandLine cl, TextWriter stdout, TextWriter stderr, bool terminal = false)
     {
-        var name = cl.PackName!.Normalize(NormalizationForm.FormC);
+        var name = Packs.Composed(cl.PackName!);
         if (Packs.NameProblem(name) is { } bad)
         {
             stderr.WriteLine($"PicQuiz: pack new: --name \"{cl.PackName}\": {bad}");
@@ -168,7 +168,7 @@ internal static class PackCommands
     {
         var files = new DirectoryInfo(from).GetFileSystemInfos()
             .Where(f => !f.Name.StartsWith('.') && !f.Name.Equals(PackWords.TableName, StringComparison.OrdinalIgnoreCase))
-            .ToDictionary(f => f.Name.Normalize(NormalizationForm.FormC), StringComparer.Ordinal);
+            .ToDictionary(f => Packs.Composed(f.Name), StringComparer.Ordinal);
         var tablePath = Path.Combine(from, PackWords.TableName);
         var rows = File.Exists(tablePath) ? PackWords.ReadTable(tablePath, skipped) : [];
 

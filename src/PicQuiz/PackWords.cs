@@ -27,10 +27,10 @@ internal static class PackWords
         return Answer(stem, out problem);
     }
 
-    /// <summary>A text as an answer: composed (NFC), single spaces, capitals; null with the reason when the board cannot take it.</summary>
+    /// <summary>A text as an answer: accents composed, single spaces, capitals; null with the reason when the board cannot take it.</summary>
     public static string? Answer(string text, out string? problem)
     {
-        var words = text.Normalize(NormalizationForm.FormC).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var words = Packs.Composed(text).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var answer = string.Join(' ', words).ToUpperInvariant();
         problem = null;
         if (answer.Length == 0)
@@ -100,7 +100,7 @@ internal static class PackWords
                 continue;
             }
 
-            var file = cells[0].Normalize(NormalizationForm.FormC);
+            var file = Packs.Composed(cells[0]);
             if (seen.TryGetValue(file, out var first))
             {
                 skipped.Add($"{TableName} line {Num(number)}: '{file}' is already on line {Num(first)}, this line is not used");

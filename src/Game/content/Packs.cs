@@ -61,11 +61,6 @@ public static class Packs
             return $"the name is longer than {MaxNameLength} characters";
         }
 
-        if (!name.IsNormalized(NormalizationForm.FormC))
-        {
-            return "the name is not in composed form (NFC)";
-        }
-
         foreach (var c in name)
         {
             if (char.IsControl(c) || char.IsSurrogate(c) || ForbiddenInNames.Contains(c, StringComparison.Ordinal))
@@ -88,6 +83,53 @@ public static class Packs
 
         return null;
     }
+
+    /// <summary>
+    /// The text with the common accented letters of Spanish, French, Portuguese and German composed: a letter followed by a combining accent
+    /// (as macOS writes file names) becomes the one accented letter. The runtime's own normalisation is not
+    /// there without its culture data, which the game leaves out.
+    /// </summary>
+    public static string Composed(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!text.Any(c => c is >= '\u0300' and <= '\u036F'))
+        {
+            return text;
+        }
+
+        var sb = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            var mark = Marks.IndexOf(c, StringComparison.Ordinal);
+            var at = mark >= 0 && sb.Length > 0 ? Bases.IndexOf(sb[^1], StringComparison.Ordinal) : -1;
+            var composed = at >= 0 ? Composites[mark][at] : ' ';
+            if (composed != ' ')
+            {
+                sb[^1] = composed;
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    // Combining grave, acute, circumflex, tilde, diaeresis and cedilla, and what each makes of each base letter
+    // (a space where the pair makes no letter).
+    private const string Marks = "\u0300\u0301\u0302\u0303\u0308\u0327";
+    private const string Bases = "aeiouyncAEIOUYNC";
+
+    private static readonly string[] Composites =
+    [
+        "àèìòù   ÀÈÌÒÙ   ",
+        "áéíóúý  ÁÉÍÓÚÝ  ",
+        "âêîôû   ÂÊÎÔÛ   ",
+        "ã  õ  ñ Ã  Õ  Ñ ",
+        "äëïöüÿ  ÄËÏÖÜŸ  ",
+        "       ç       Ç",
+    ];
 
     /// <summary>
     /// Reads the packs in <paramref name="packsFolder"/>, in the ordinal order of their folder names. A pack whose
@@ -230,7 +272,7 @@ public static class Packs
         }
 
         var file = jsonFiles[0];
-        var name = file[..^".json".Length].Normalize(NormalizationForm.FormC);
+        var name = Composed(file[..^".json".Length]);
         if (NameProblem(name) is { } bad)
         {
             return PackRead.Refused($"{file}: {bad}");

@@ -1,0 +1,297 @@
+using PicQuiz.Game;
+using PicQuiz.Game.content;
+using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Storage;
+using PicQuiz.Reliability.Tests.Support;
+
+namespace PicQuiz.Reliability.Tests;
+
+/// <summary>
+/// Word packs in the data directory: they join the bundled categories and keep their progress; a broken, hostile
+/// or clashing pack is left out with one error line while the others and the game carry on.
+/// </summary>
+public sealed class PackTests
+{
+    private static readonly string[] Pets = ["CAT", "DOG"];
+
+    /// <summary>The bundled category names, in order.</summary>
+    private static List<string> Bundled() =>
+        GameBoot.ReadScene(new AssetStore(Repo.Assets), GameBoot.GameScene).Roots.Single(r => r.Name == "DATABASES").Children.Select(c => c.Name).ToList();
+
+    [Fact]
+    public void A_pack_joins_after_the_bundled_categories_and_keeps_its_progress_across_runs()
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "pets"), "Pets", Pets);
+        var storeFile = dir.Sub(App.StoreFileName);
+
+        using (var world = new PlayWorld(SqlitePreferenceStore.Open(storeFile), start: new GameStart { OpenCategory = "Pets", OpenIndex = 0, AdSettings = "fill=0", PacksFolder = packs }))
+        {
+            var names = world.Engine.Find("DATABASES")!.Children.Select(c => c.Name).ToList();
+            Assert.Equal([.. Bundled(), "Pets"], names);
+            world.Step(3);
+            foreach (var c in "CAT")
+            {
+                Assert.True(world.Tap(c + "_buttonLeter"));
+            }
+
+            world.Step(5);
+            Assert.True(world.Controller!.Win);
+            Assert.Empty(world.Log.Errors);
+        }
+
+        using (var world = new PlayWorld(SqlitePreferenceStore.Open(storeFile), start: new GameStart { AdSettings = "fill=0", PacksFolder = packs }))
+        {
+            world.Step(2);
+            var pets = world.Engine.Find("DATABASES")!.Find("Pets")!.GetComponent<Word_Database>()!;
+            Assert.Equal([true, false], pets.solvedWords);
+            var entry = world.Engine.Find("CATEGORY_SELECTION")!.FindPath("Canvas/Mask/ScrollRect/Levels_Container/Pets")!;
+            Assert.Equal("1/2", entry.Find("NumberSolved")!.GetComponent<PicQuiz.Platform.Components.TextBase>()!.text);
+        }
+    }
+
+    /// <summary>How each damaged pack is made (in the folder "b-bad", beside the good pack "a-good") and what its error line says.</summary>
+    public static TheoryData<string, string> Damages => new()
+    {
+        { "no category file", "there is no category file" },
+        { "two category files", "more than one category file in the folder (Bad.json, Other.json)" },
+        { "broken JSON", "Bad.json: line 1, column" },
+        { "deep JSON", "depth" },
+        { "unknown setting", "has no field 'colour'" },
+        { "no words", "the pack has no words" },
+        { "too many words", "more than the 500 a pack may hold" },
+        { "fewer pictures than words", "one picture for each of its 2 words" },
+        { "missing picture", "picture 'nope.png' is missing" },
+        { "picture that is not a PNG", "picture 'p0.png' is not a PNG picture" },
+        { "picture claiming an enormous size", "picture 'p0.png' is 100000x100000 pixels, larger than 512 on a side" },
+        { "picture up the tree", "picture '../outside.png' climbs out of the folder" },
+        { "picture by absolute path", "picture '/etc/hostname' is not a relative path" },
+        { "picture linked outside", "picture 'p0.png' leads out of the folder through a link" },
+        { "picture in a linked folder", "picture 'sub/outside.png' leads out of the folder through a link" },
+        { "category file too large", "Bad.json is larger than 1024 KB" },
+        { "negative coins", "coinsWinedByWord: -5 coins is not between 0" },
+        { "name no file system takes", "Bad:Name.json: the name holds ':'" },
+        { "pack folder that is a link", "the folder is a link" },
+        { "a file, not a folder", "it is a file, not a folder" },
+        { "name of an earlier pack", "its name \"Good\" is already taken by pack \"a-good\"" },
+        { "name of an earlier pack in other capitals", "its name \"GOOD\" is already taken by pack \"a-good\"" },
+        { "name of a bundled category", "is already taken by a bundled category" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_pack_is_left_out_with_one_error_line_and_the_others_load(string damage, string reason)
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        var outside = dir.Sub("outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllBytes(Path.Combine(outside, "outside.png"), PackFixture.Png(8, 8, 0, 0, 255));
+        File.WriteAllBytes(dir.Sub("outside.png"), PackFixture.Png(8, 8, 0, 0, 255));
+        PackFixture.Write(Path.Combine(packs, "a-good"), "Good", Pets);
+        var bad = Path.Combine(packs, "b-bad");
+        Damage(damage, bad, outside);
+
+        using var world = new PlayWorld(new MemoryPreferenceStore(), start: new GameStart { AdSettings = "fill=0", PacksFolder = packs });
+        world.Step(2);
+
+        var packLines = world.Log.Errors.Where(e => e.StartsWith("pack ", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(packLines);
+        Assert.StartsWith("pack \"b-bad\" is left out: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        var names = world.Engine.Find("DATABASES")!.Children.Select(c => c.Name).ToList();
+        Assert.Equal([.. Bundled(), "Good"], names);
+        Assert.Empty(world.Failures);
+    }
+
+    private static void Damage(string damage, string bad, string outside)
+    {
+        void Pack(Action<Dictionary<string, object?>>? edit = null, string name = "Bad") => PackFixture.Write(bad, name, Pets, edit);
+        string File(string name) => Path.Combine(bad, name);
+        switch (damage)
+        {
+            case "no category file":
+                Pack();
+                System.IO.File.Delete(File("Bad.json"));
+                break;
+            case "two category files":
+                Pack();
+                System.IO.File.WriteAllText(File("Other.json"), "{}");
+                break;
+            case "broken JSON":
+                Pack();
+                System.IO.File.WriteAllText(File("Bad.json"), "{ \"words_List\": [");
+                break;
+            case "deep JSON":
+                Pack();
+                System.IO.File.WriteAllText(File("Bad.json"), "{ \"words_List\": " + new string('[', 10_000) + new string(']', 10_000) + " }");
+                break;
+            case "unknown setting":
+                Pack(f => f["colour"] = 1);
+                break;
+            case "no words":
+                Pack(f => f["words_List"] = Array.Empty<string>());
+                break;
+            case "too many words":
+                Pack(f => f["words_List"] = Enumerable.Repeat("CAT", 501).ToArray());
+                break;
+            case "fewer pictures than words":
+                Pack(f => f["image"] = new[] { "p0.png" });
+                break;
+            case "missing picture":
+                Pack(f => f["image"] = new[] { "p0.png", "nope.png" });
+                break;
+            case "picture that is not a PNG":
+                Pack();
+                System.IO.File.WriteAllText(File("p0.png"), "this is not a picture");
+                break;
+            case "picture claiming an enormous size":
+                Pack();
+                System.IO.File.WriteAllBytes(File("p0.png"), PackFixture.PngClaiming(100_000, 100_000));
+                break;
+            case "picture up the tree":
+                Pack(f => f["image"] = new[] { "p0.png", "../outside.png" });
+                break;
+            case "picture by absolute path":
+                Pack(f => f["image"] = new[] { "/etc/hostname", "p1.png" });
+                break;
+            case "picture linked outside":
+                Pack();
+                System.IO.File.Delete(File("p0.png"));
+                System.IO.File.CreateSymbolicLink(File("p0.png"), Path.Combine(outside, "outside.png"));
+                break;
+            case "picture in a linked folder":
+                Pack(f => f["image"] = new[] { "p0.png", "sub/outside.png" });
+                Directory.CreateSymbolicLink(File("sub"), outside);
+                break;
+            case "category file too large":
+                Pack();
+                System.IO.File.AppendAllText(File("Bad.json"), new string(' ', 1024 * 1024));
+                break;
+            case "negative coins":
+                Pack(f => f["coinsWinedByWord"] = -5);
+                break;
+            case "name no file system takes":
+                Pack(name: "Bad:Name");
+                break;
+            case "pack folder that is a link":
+                var elsewhere = Path.Combine(outside, "pack");
+                PackFixture.Write(elsewhere, "Linked", Pets);
+                Directory.CreateSymbolicLink(bad, elsewhere);
+                break;
+            case "a file, not a folder":
+                Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
+                System.IO.File.WriteAllText(bad, "a zipped pack, say");
+                break;
+            case "name of an earlier pack":
+                Pack(name: "Good");
+                break;
+            case "name of an earlier pack in other capitals":
+                Pack(name: "GOOD");
+                break;
+            case "name of a bundled category":
+                Pack(name: Bundled()[^1]);
+                break;
+            default:
+                throw new ArgumentException(damage);
+        }
+    }
+
+    [Fact]
+    public void A_picture_claiming_an_enormous_size_is_refused_without_the_memory_it_claims()
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var pack = dir.Sub("huge");
+        PackFixture.Write(pack, "Huge", Pets);
+
+        // 60000 x 60000 RGBA would be over 13 GB; reading the pack may allocate a few small buffers only.
+        System.IO.File.WriteAllBytes(Path.Combine(pack, "p1.png"), PackFixture.PngClaiming(60_000, 60_000));
+        Packs.Read(pack);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var read = Packs.Read(pack);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("picture 'p1.png' is 60000x60000 pixels", read.Problem, StringComparison.Ordinal);
+        Assert.Null(read.Category);
+        Assert.InRange(allocated, 0, 4 * 1024 * 1024);
+    }
+
+    [Fact]
+    public void A_pack_left_out_reads_no_file_it_names_outside_its_folder()
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var pack = dir.Sub("pack");
+
+        // The file outside is a good picture: a pack that read it would show it.
+        System.IO.File.WriteAllBytes(dir.Sub("secret.png"), PackFixture.Png(8, 8, 1, 2, 3));
+        PackFixture.Write(pack, "Sneaky", Pets, f => f["image"] = new[] { "p0.png", "sub/../../secret.png" });
+
+        var read = Packs.Read(pack);
+
+        Assert.Contains("climbs out of the folder", read.Problem, StringComparison.Ordinal);
+        Assert.Null(read.Assets);
+        var check = ContentCheck.CheckPack(pack, []);
+        Assert.Equal([read.Problem!], check);
+    }
+
+    [Fact]
+    public void Packs_are_read_in_the_order_of_their_folder_names_and_the_first_keeps_a_name()
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "b"), "Second", Pets);
+        PackFixture.Write(Path.Combine(packs, "a"), "First", Pets);
+        PackFixture.Write(Path.Combine(packs, "c"), "First", ["OWL"]);
+
+        var (categories, errors) = Packs.ReadAll(packs, []);
+
+        Assert.Equal(["First", "Second"], categories.Select(c => c.Name));
+        Assert.Equal(Pets, categories[0].GetComponent<Word_Database>()!.words_List);
+        Assert.Equal(["pack \"c\" is left out: its name \"First\" is already taken by pack \"a\""], errors);
+    }
+
+    public static TheoryData<string, string?> Names => new()
+    {
+        { "Birds of Spain", null },
+        { "Los animales de 3ºB", null },
+        { "", "empty" },
+        { new string('x', 41), "longer than 40" },
+        { "a/b", "'/'" },
+        { "tab\there", "U+0009" },
+        { " lead", "starts or ends" },
+        { "trail.", "starts or ends" },
+        { "con", "devices" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_pack_name_is_one_that_every_system_takes_as_a_file_name(string name, string? problem)
+    {
+        var found = Packs.NameProblem(name);
+        if (problem == null)
+        {
+            Assert.Null(found);
+        }
+        else
+        {
+            Assert.Contains(problem, found, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_pack_check_reports_what_the_game_tolerates_in_a_pack_and_passes_a_good_one()
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var good = dir.Sub("good");
+        PackFixture.Write(good, "Good", Pets);
+        var flawed = dir.Sub("flawed");
+        PackFixture.Write(flawed, "Flawed", ["CAT", "ABCDEFGHIJKLMNOPQRSTUVWXYZ"], f => f["language1"] = new[] { "GATO" });
+
+        Assert.Empty(ContentCheck.CheckPack(good, []));
+        var problems = ContentCheck.CheckPack(flawed, []);
+        Assert.Contains(problems, p => p.StartsWith("Flawed.json: words_List[1]", StringComparison.Ordinal) && p.Contains("22 LETTERS", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("Flawed.json: language1: has 1 entries, fewer than the 2 words", StringComparison.Ordinal));
+        Assert.Contains(ContentCheck.CheckPack(good, ["good"]), p => p.Contains("already taken by a bundled category", StringComparison.Ordinal));
+    }
+}
