@@ -12,7 +12,7 @@ public sealed class CommandLine
           PicQuiz prefs set KEY int|float|string VALUE [--data-dir DIR]
                                                          change one saved preference
           PicQuiz check-content [--assets DIR]           check the scene and category content
-          PicQuiz pack new DIR --name NAME --from FOLDER [--data-dir DIR]
+          PicQuiz pack new DIR --name NAME --from FOLDER [--name-es NAME] [--data-dir DIR]
                                                          make a word pack in DIR from a folder of pictures
           PicQuiz pack check DIR [--assets DIR]          check a word pack
           PicQuiz --help | --version
@@ -77,6 +77,9 @@ public sealed class CommandLine
 
     /// <summary>The name of the pack <c>pack new</c> makes.</summary>
     public string? PackName { get; private set; }
+
+    /// <summary>The pack's name shown in Spanish, when <c>pack new</c> is given one.</summary>
+    public string? PackNameEs { get; private set; }
 
     /// <summary>The folder of pictures <c>pack new</c> makes the pack from.</summary>
     public string? PackFrom { get; private set; }
@@ -258,6 +261,9 @@ public sealed class CommandLine
                     break;
                 case "--name" when c.Command == Command.PackNew:
                     c.PackName = Value(args, ref i, a);
+                    break;
+                case "--name-es" when c.Command == Command.PackNew:
+                    c.PackNameEs = Value(args, ref i, a);
                     break;
                 case "--from" when c.Command == Command.PackNew:
                     c.PackFrom = Value(args, ref i, a);

@@ -35,6 +35,13 @@ internal static class PackCommands
             return BadCommandLine;
         }
 
+        var nameEs = Packs.Composed(cl.PackNameEs ?? name).Trim();
+        if (nameEs.Length == 0 || nameEs.Length > Packs.MaxNameLength || nameEs.Any(char.IsControl))
+        {
+            stderr.WriteLine($"PicQuiz: pack new: --name-es \"{cl.PackNameEs}\": the name must have 1 to {Packs.MaxNameLength} characters and no control characters");
+            return BadCommandLine;
+        }
+
         var from = Path.GetFullPath(cl.PackFrom!);
         var dir = Path.GetFullPath(cl.PackDir!);
         if (TargetProblem(dir, from, out var replacing) is { } refused)
@@ -58,7 +65,7 @@ internal static class PackCommands
 
         try
         {
-            Write(dir, name, made, replacing);
+            Write(dir, name, nameEs, made, replacing);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -257,7 +264,7 @@ internal static class PackCommands
     }
 
     /// <summary>Writes the pictures, then the category file, after removing the files of the pack replaced (its category file first).</summary>
-    private static void Write(string dir, string name, List<(PackWord Word, string Picture, byte[] Png)> made, List<string> replacing)
+    private static void Write(string dir, string name, string nameEs, List<(PackWord Word, string Picture, byte[] Png)> made, List<string> replacing)
     {
         Directory.CreateDirectory(dir);
         foreach (var old in replacing.OrderByDescending(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase)))
@@ -270,11 +277,11 @@ internal static class PackCommands
             File.WriteAllBytes(Path.Combine(dir, picture), png);
         }
 
-        File.WriteAllText(Path.Combine(dir, name + ".json"), CategoryJson(name, made), new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(dir, name + ".json"), CategoryJson(name, nameEs, made), new UTF8Encoding(false));
     }
 
     /// <summary>The category file: the bundled categories' format, open from the start, with the usual coin amounts.</summary>
-    private static string CategoryJson(string name, List<(PackWord Word, string Picture, byte[] Png)> made)
+    private static string CategoryJson(string name, string nameEs, List<(PackWord Word, string Picture, byte[] Png)> made)
     {
         var facts = made.Any(m => m.Word.Fact.Length > 0);
         using var ms = new MemoryStream();
@@ -282,7 +289,7 @@ internal static class PackCommands
         {
             w.WriteStartObject();
             w.WritePropertyName("nameOfCategory");
-            JsonSerializer.Serialize(w, new[] { name, name });
+            JsonSerializer.Serialize(w, new[] { name, nameEs });
             w.WriteNumber("howManyQuizSolvedNeedToUnlock", 0);
             w.WriteNumber("coinsWinedByWord", 5);
             w.WriteNumber("coinsToShowOneLetter", 2);

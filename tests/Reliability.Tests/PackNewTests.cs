@@ -1,0 +1,210 @@
+using PicQuiz.Game.content;
+using PicQuiz.Platform.Assets;
+using PicQuiz.Reliability.Tests.Support;
+using SkiaSharp;
+
+namespace PicQuiz.Reliability.Tests;
+
+/// <summary>
+/// <c>pack new</c> on small folders of pictures made here: the category and pictures it writes, the files it
+/// lists and skips, and where it refuses to write; <c>pack check</c> on the example pack.
+/// </summary>
+public sealed class PackNewTests
+{
+    private static (int Exit, string Stdout, string Stderr) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var exit = App.Run(args, stdout, stderr);
+        return (exit, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>A picture of one colour in a format SkiaSharp writes.</summary>
+    private static void Picture(string path, int w, int h, SKColor colour, SKEncodedImageFormat format)
+    {
+        using var bitmap = new SKBitmap(w, h);
+        bitmap.Erase(colour);
+        using var data = bitmap.Encode(format, 90);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    [Fact]
+    public void A_folder_of_pictures_becomes_a_pack_with_the_answers_of_the_file_names_and_the_table()
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var from = dir.Sub("pictures");
+        Directory.CreateDirectory(from);
+        Picture(Path.Combine(from, "polar_bear.jpg"), 300, 200, SKColors.Red, SKEncodedImageFormat.Jpeg);
+
+        // A name as macOS writes it: the accent apart from its letter.
+        Picture(Path.Combine(from, "a\u0301rbol.webp"), 100, 100, SKColors.Lime, SKEncodedImageFormat.Webp);
+        File.WriteAllText(Path.Combine(from, "notes.txt"), "not a picture");
+        File.WriteAllBytes(Path.Combine(from, "R2D2.png"), PackFixture.Png(8, 8, 9, 9, 9));
+        File.WriteAllBytes(Path.Combine(from, "giant.png"), PackFixture.PngClaiming(9000, 9000));
+        using (var sparse = File.Create(Path.Combine(from, "heavy.jpg")))
+        {
+            sparse.SetLength(51L * 1024 * 1024);
+        }
+
+        File.WriteAllText(Path.Combine(from, "words.tsv"), "file\tanswer\tanswer in Spanish\tfact\tfact in Spanish\n"
+            + "árbol.webp\ttree\tÁrbol\tTrees give off oxygen.\tLos árboles dan oxígeno.\r\n"
+            + "gone.jpg\tGONE\n");
+        var pack = dir.Sub("Nature");
+
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", "Nature", "--from", from, "--name-es", "Naturaleza", "--data-dir", dir.Sub("data"));
+
+        Assert.True(exit == 0, stdout + stderr);
+        var read = Packs.Read(pack);
+        Assert.Null(read.Problem);
+        Assert.Equal("Nature", read.Name);
+        var db = read.Category!.GetComponent<Word_Database>()!;
+        Assert.Equal(["TREE", "POLAR BEAR"], db.words_List);
+        Assert.Equal(["ÁRBOL", "POLAR BEAR"], db.language1);
+        Assert.True(db.showInfoLaterOfSolveWord);
+        Assert.Equal(["Trees give off oxygen.", ""], db.languageInfoWord0);
+        Assert.Equal(["Los árboles dan oxígeno.", ""], db.languageInfoWord1);
+        Assert.Equal(["Nature", "Naturaleza"], db.nameOfCategory);
+        Assert.Equal(0, db.howManyQuizSolvedNeedToUnlock);
+        Assert.Equal(["Nature.json", "polar_bear.png", "árbol.png"], Directory.GetFiles(pack).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // The 3:2 picture fills the width of the square and is centred with clear bands above and below.
+        var (w, h, rgba) = PngDecoder.DecodeRgba(File.ReadAllBytes(Path.Combine(pack, "polar_bear.png")));
+        Assert.Equal((256, 256), (w, h));
+        var centre = ((128 * 256) + 128) * 4;
+        Assert.True(rgba[centre] > 200 && rgba[centre + 1] < 60 && rgba[centre + 3] == 255, "the middle is red");
+        Assert.Equal(0, rgba[((10 * 256) + 128) * 4 + 3]);
+        Assert.Equal(0, rgba[((245 * 256) + 128) * 4 + 3]);
+
+        var skipped = stdout.Split('\n').Where(l => l.StartsWith("skipped: ", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal(5, skipped.Count);
+        Assert.Contains("skipped: notes.txt: not a picture (PNG, JPEG, WebP, GIF or BMP)", skipped);
+        Assert.Contains("skipped: R2D2.png: the file name makes no answer: '2' is not a letter", skipped);
+        Assert.Contains("skipped: giant.png: 9000x9000 pixels, larger than 8000 on a side", skipped);
+        Assert.Contains("skipped: heavy.jpg: the file is larger than 50 MB", skipped);
+        Assert.Contains("skipped: words.tsv line 3: there is no file 'gone.jpg' in the picture folder", skipped);
+        Assert.Contains("made the pack \"Nature\"", stdout, StringComparison.Ordinal);
+        Assert.Contains("[6/6] ", stderr, StringComparison.Ordinal);
+        Assert.Equal(0, Run("pack", "check", pack).Exit);
+    }
+
+    public static TheoryData<string, int, string> Targets => new()
+    {
+        { "a folder with other files", 1, "is not empty and is not a pack" },
+        { "inside the picture folder", 1, "must be apart" },
+        { "a folder whose parent is missing", 1, "does not exist" },
+        { "an earlier pack", 0, "made the pack" },
+        { "a picture folder with nothing usable", 1, "nothing was written" },
+        { "a name no file system takes", 2, "--name \"a/b\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Pack_new_writes_only_into_a_new_or_empty_folder_or_over_an_earlier_pack(string target, int expectedExit, string message)
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var from = dir.Sub("pictures");
+        Directory.CreateDirectory(from);
+        File.WriteAllBytes(Path.Combine(from, "cat.png"), PackFixture.Png(16, 16, 1, 2, 3));
+        var pack = dir.Sub("pack");
+        var name = "Pets";
+        switch (target)
+        {
+            case "a folder with other files":
+                Directory.CreateDirectory(pack);
+                File.WriteAllText(Path.Combine(pack, "essay.txt"), "keep me");
+                break;
+            case "inside the picture folder":
+                pack = Path.Combine(from, "pack");
+                break;
+            case "a folder whose parent is missing":
+                pack = dir.Sub("missing/pack");
+                break;
+            case "an earlier pack":
+                PackFixture.Write(pack, "Old", ["OLD", "STALE"]);
+                break;
+            case "a picture folder with nothing usable":
+                File.Delete(Path.Combine(from, "cat.png"));
+                File.WriteAllText(Path.Combine(from, "readme.txt"), "no pictures here");
+                Directory.CreateDirectory(pack);
+                break;
+            case "a name no file system takes":
+                name = "a/b";
+                break;
+        }
+
+        var before = Directory.Exists(dir.Path) ? Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList() : [];
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", name, "--from", from);
+
+        Assert.Equal(expectedExit, exit);
+        Assert.Contains(message, stdout + stderr, StringComparison.Ordinal);
+        var after = Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        if (expectedExit != 0)
+        {
+            Assert.Equal(before, after);
+        }
+        else
+        {
+            Assert.Equal(["Pets.json", "cat.png"], Directory.GetFiles(pack).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal(["CAT"], Packs.Read(pack).Category!.GetComponent<Word_Database>()!.words_List);
+        }
+    }
+
+    public static TheoryData<string[]> BadCommandLines => new()
+    {
+        new[] { "pack" },
+        new[] { "pack", "make", "dir" },
+        new[] { "pack", "new" },
+        new[] { "pack", "new", "dir", "--name", "Pets" },
+        new[] { "pack", "new", "dir", "--from", "pictures" },
+        new[] { "pack", "check", "dir", "--name", "Pets" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_pack_command_without_what_it_needs_is_a_bad_command_line(string[] args)
+    {
+        var (exit, _, stderr) = Run(args);
+
+        Assert.Equal(2, exit);
+        Assert.Contains("Usage:", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_example_pack_passes_the_pack_check()
+    {
+        var example = Directory.GetDirectories(Path.Combine(Repo.Root, "examples", "packs"));
+
+        Assert.NotEmpty(example);
+        foreach (var pack in example)
+        {
+            var (exit, stdout, _) = Run("pack", "check", pack);
+            Assert.True(exit == 0, stdout);
+            Assert.Contains("pack check: no problems found", stdout, StringComparison.Ordinal);
+        }
+    }
+}
+
+/// <summary>The game's start-up, packs and all, leaves SkiaSharp alone: only the pack command loads it.</summary>
+public sealed class PackStartupTests
+{
+    [Fact]
+    public void A_game_with_a_pack_starts_without_loading_SkiaSharp()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var dir = new TempDir("picquiz-packstart-");
+        PackFixture.Write(Path.Combine(dir.Sub(Game.content.Packs.FolderName), "pets"), "Pets", ["CAT", "DOG"]);
+        using var game = GameProcess.Start("--headless", "--data-dir", dir.Path, "--seed", "1");
+
+        // The scene is loaded with its packs once this line is written; the frames then go on until the kill.
+        Assert.True(SpinWait.SpinUntil(() => game.StandardError.Contains("scene 'Game' loaded", StringComparison.Ordinal) || game.HasExited, TimeSpan.FromMinutes(2)));
+        var maps = File.ReadAllText($"/proc/{game.Id}/maps");
+
+        Assert.Contains("pack category \"Pets\" loaded", game.StandardError, StringComparison.Ordinal);
+        Assert.Contains("PicQuiz.Game.dll", maps, StringComparison.Ordinal);
+        Assert.DoesNotContain("SkiaSharp", maps, StringComparison.OrdinalIgnoreCase);
+    }
+}
