@@ -331,10 +331,7 @@ public static class Packs
         }
         catch (JsonException ex)
         {
-            var text = ex.Message;
-            var cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            text = cut > 0 ? text[..cut] : text;
-            return $"{file}: line {(ex.LineNumber ?? 0) + 1}, column {(ex.BytePositionInLine ?? 0) + 1}: {text}";
+            return $"{file}: {SceneLoader.Describe(ex)}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {

@@ -274,12 +274,7 @@ public sealed class SceneLoader
         }
         catch (JsonException ex)
         {
-            // The reader counts lines and columns from 0 and repeats them at the end of its message.
-            var text = ex.Message;
-            var cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            text = cut > 0 ? text[..cut] : text;
-            var place = $"line {(ex.LineNumber ?? 0) + 1}, column {(ex.BytePositionInLine ?? 0) + 1}";
-            throw new SceneLoadException(relativePath, "", $"{place}: {text}", ex);
+            throw new SceneLoadException(relativePath, "", Describe(ex), ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -833,6 +828,18 @@ public sealed class SceneLoader
         }
 
         return result;
+    }
+
+    /// <summary>Where a JSON file broke the reader and why, as "line L, column C: reason", counted from 1.</summary>
+    public static string Describe(JsonException ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+
+        // The reader counts lines and columns from 0 and repeats them at the end of its message.
+        var text = ex.Message;
+        var cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        text = cut > 0 ? text[..cut] : text;
+        return $"line {(ex.LineNumber ?? 0) + 1}, column {(ex.BytePositionInLine ?? 0) + 1}: {text}";
     }
 
     /// <summary>Reads a plain JSON file with comments into a document; the caller disposes it.</summary>
