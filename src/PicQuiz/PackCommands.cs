@@ -74,10 +74,16 @@ internal static class PackCommands
         }
 
         stdout.WriteLine($"made the pack \"{name}\" in {dir}: {made.Count.ToString(CultureInfo.InvariantCulture)} words, {skipped.Count.ToString(CultureInfo.InvariantCulture)} skipped");
-        var problems = ContentCheck.CheckPack(dir, BundledNames(cl));
+        var warnings = new List<string>();
+        var problems = ContentCheck.CheckPack(dir, BundledNames(cl), warnings);
         foreach (var p in problems)
         {
             stdout.WriteLine(p);
+        }
+
+        foreach (var w in warnings)
+        {
+            stdout.WriteLine("warning: " + w);
         }
 
         var packs = Path.Combine(cl.DataDir ?? App.DefaultDataDir(), Packs.FolderName);
@@ -87,14 +93,9 @@ internal static class PackCommands
 
     public static int Check(CommandLine cl, TextWriter stdout)
     {
-        var problems = ContentCheck.CheckPack(Path.GetFullPath(cl.PackDir!), BundledNames(cl));
-        foreach (var p in problems)
-        {
-            stdout.WriteLine(p);
-        }
-
-        stdout.WriteLine(problems.Count == 0 ? "pack check: no problems found" : $"pack check: {problems.Count.ToString(CultureInfo.InvariantCulture)} problem(s) found");
-        return problems.Count == 0 ? 0 : Failed;
+        var warnings = new List<string>();
+        var problems = ContentCheck.CheckPack(Path.GetFullPath(cl.PackDir!), BundledNames(cl), warnings);
+        return ContentCheck.Print("pack check", problems, warnings, stdout);
     }
 
     /// <summary>The names of the bundled categories, which no pack may take; none when the bundled scene cannot be read.</summary>
@@ -135,9 +136,9 @@ internal static class PackCommands
             return $"the folder {parent} (where the pack folder goes) does not exist";
         }
 
-        var realDir = Path.Combine(RealPath.OfFolder(parent), Path.GetFileName(dir));
-        var realFrom = RealPath.OfFolder(from);
-        if (RealPath.IsUnder(realFrom, realDir) || RealPath.IsUnder(realDir, realFrom))
+        var realDir = ContentFiles.RealPath(dir) ?? dir;
+        var realFrom = ContentFiles.RealPath(from) ?? from;
+        if (Within(realFrom, realDir) || Within(realDir, realFrom))
         {
             return "the pack folder and the picture folder must be apart (neither inside the other)";
         }
@@ -168,6 +169,15 @@ internal static class PackCommands
 
         replacing = [.. entries.Select(e => e.FullName)];
         return null;
+    }
+
+    /// <summary>Whether <paramref name="path"/> is <paramref name="folder"/> or lies under it (both full paths).</summary>
+    private static bool Within(string folder, string path)
+    {
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        folder = Path.TrimEndingDirectorySeparator(folder);
+        path = Path.TrimEndingDirectorySeparator(path);
+        return path.Equals(folder, comparison) || path.StartsWith(folder + Path.DirectorySeparatorChar, comparison);
     }
 
     /// <summary>The pictures of the folder as pack words with their PNG files, in the order of words.tsv, then by file name.</summary>

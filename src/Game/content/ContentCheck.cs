@@ -35,6 +35,15 @@ public static class ContentCheck
         ArgumentNullException.ThrowIfNull(output);
         var warnings = new List<string>();
         var problems = Check(assetsDir, GameBoot.GameScene, warnings);
+        return Print("content check", problems, warnings, output);
+    }
+
+    /// <summary>Prints the problems, the warnings and a summary line named <paramref name="check"/>; returns 1 when there is any problem.</summary>
+    public static int Print(string check, IReadOnlyList<string> problems, IReadOnlyList<string> warnings, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        ArgumentNullException.ThrowIfNull(warnings);
+        ArgumentNullException.ThrowIfNull(output);
         foreach (var p in problems)
         {
             output.WriteLine(p);
@@ -45,7 +54,7 @@ public static class ContentCheck
             output.WriteLine("warning: " + w);
         }
 
-        var summary = problems.Count == 0 ? "content check: no problems found" : $"content check: {problems.Count} problem(s) found";
+        var summary = problems.Count == 0 ? $"{check}: no problems found" : $"{check}: {problems.Count} problem(s) found";
         output.WriteLine(warnings.Count == 0 ? summary : $"{summary}, {warnings.Count} warning(s)");
         return problems.Count == 0 ? 0 : 1;
     }
@@ -128,7 +137,10 @@ public static class ContentCheck
     /// The problems of a word pack: what leaves it out of the game (see <see cref="Packs.Read"/>), a name that
     /// <paramref name="taken"/> holds already, and every problem of its category as for a bundled one.
     /// </summary>
-    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken)
+    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken) => CheckPack(packFolder, taken, []);
+
+    /// <summary>The problems of a word pack, as above; what the game plays but shows badly is added to <paramref name="warnings"/>.</summary>
+    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken, List<string> warnings)
     {
         ArgumentNullException.ThrowIfNull(taken);
         var pack = Packs.Read(packFolder);
@@ -145,7 +157,7 @@ public static class ContentCheck
 
         var source = new CategorySource(pack.Name!, pack.File!, "", pack.File) { ImagePaths = ImagePathsIn(pack.Assets!, pack.File!) };
         var pictures = new PictureProblems(pack.Assets!);
-        CheckCategory(pack.Category!.GetComponent<Word_Database>()!, source, pictures, problems);
+        CheckCategory(pack.Category!.GetComponent<Word_Database>()!, source, pictures, problems, warnings);
         problems.AddRange(pictures.Unclaimed());
         return problems;
     }

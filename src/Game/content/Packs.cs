@@ -246,7 +246,7 @@ public static class Packs
             return PackRead.Refused("the folder is a link; put the pack folder itself here instead");
         }
 
-        var real = RealPath.OfFolder(folder.FullName);
+        var real = ContentFiles.RealPath(folder.FullName) ?? folder.FullName;
         List<string> jsonFiles;
         try
         {
@@ -278,7 +278,7 @@ public static class Packs
             return PackRead.Refused($"{file}: {bad}");
         }
 
-        var full = RealPath.Inside(real, file, out var linkProblem);
+        var full = PathInPack(real, file, out var linkProblem);
         if (full == null)
         {
             return PackRead.Refused($"{file} {linkProblem}");
@@ -383,10 +383,39 @@ public static class Packs
         return null;
     }
 
+    /// <summary>
+    /// The real path of a file a pack names, or null with the reason when the name is not relative, climbs out
+    /// with "..", or leads out of the pack's folder (given by its real path) through a link at any step.
+    /// </summary>
+    private static string? PathInPack(string realFolder, string relative, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative) || relative.Contains('\\') || relative.Contains('\0') || relative.Contains(':'))
+        {
+            problem = "is not a relative path inside the folder";
+            return null;
+        }
+
+        if (relative.Split('/').Contains(".."))
+        {
+            problem = "climbs out of the folder with '..' (refused)";
+            return null;
+        }
+
+        var full = Path.Combine(realFolder, relative);
+        if (!ContentFiles.IsInside(realFolder, full))
+        {
+            problem = "leads out of the folder through a link (refused)";
+            return null;
+        }
+
+        return ContentFiles.RealPath(full);
+    }
+
     /// <summary>Why a picture named in a pack cannot be used, or null; reads no more than the picture's header.</summary>
     private static string? PictureProblem(string real, string picture)
     {
-        var path = RealPath.Inside(real, picture, out var problem);
+        var path = PathInPack(real, picture, out var problem);
         if (path == null)
         {
             return problem;
