@@ -81,6 +81,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _fonts = new FontCache(fontPath);
 
         Texture.Released += OnTextureReleased;
+        Texture.Evicted += OnTextureReleased;
     }
 
     /// <summary>
@@ -415,6 +416,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         Texture.Released -= OnTextureReleased;
+        Texture.Evicted -= OnTextureReleased;
         if (!EnsureOpen())
         {
             // No window was made, so no audio device was opened either.

@@ -588,8 +588,10 @@ public static class ContentCheck
         {
             if (sprite != null)
             {
-                // Decode once, so that a file with a good header and broken pixels shows up too.
+                // Decode once, so that a file with a good header and broken pixels shows up too; one picture at a
+                // time is in memory, however many the content has.
                 _ = sprite.texture;
+                assets.LetGo(sprite);
             }
 
             Drain();

@@ -17,7 +17,10 @@ public sealed class AssetStore
     private readonly ConcurrentDictionary<string, Lazy<Texture>> _decoded = new(StringComparer.Ordinal);
     private readonly List<string> _batch = [];
     private readonly string _root;
+    private readonly object _trimGate = new();
     private string? _realRoot;
+    private long _decodedBytes;
+    private long _frame;
 
     public AssetStore(string root)
     {
@@ -41,6 +44,25 @@ public sealed class AssetStore
 
     /// <summary>Largest picture side accepted; larger pictures are refused with an error.</summary>
     public int MaxPictureSide { get; set; } = 4096;
+
+    /// <summary>
+    /// Largest side a picture is decoded at: a larger one is scaled down as it is decoded (nothing of the game is
+    /// drawn larger), and its sprite has the decoded size.
+    /// </summary>
+    public int MaxDecodedSide { get; set; } = DefaultMaxDecodedSide;
+
+    /// <summary>
+    /// Bytes of decoded pictures kept in memory. Beyond it, pictures not drawn in the frame just shown are let go
+    /// of, the longest unused first, and decoded again when next drawn; what one frame shows is kept whatever it takes.
+    /// </summary>
+    public long PictureBudget { get; set; } = DefaultPictureBudget;
+
+    /// <summary>Bytes of the decoded pictures in memory now (pixels, and a third more for mip chains in a window).</summary>
+    public long DecodedBytes => Interlocked.Read(ref _decodedBytes);
+
+    public const int DefaultMaxDecodedSide = 1024;
+
+    public const long DefaultPictureBudget = 128L << 20;
 
     /// <summary>
     /// The full path of an asset, or null with a reason when the path is absolute, climbs out of the
@@ -121,7 +143,8 @@ public sealed class AssetStore
                 return null;
             }
 
-            return new Sprite(w, h, () => DecodeOnce(full, relative, w, h), relative);
+            var (dw, dh) = PngDecoder.DecodedSize(w, h, MaxDecodedSide);
+            return new Sprite(dw, dh, () => DecodeOnce(full, relative, dw, dh), relative);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -167,11 +190,19 @@ public sealed class AssetStore
     /// <param name="folder">Relative path of the folder, ending in "/".</param>
     public int DecodeAhead(string folder)
     {
+        // Ahead of need only as far as the budget goes: what does not fit is decoded when it is drawn.
         var names = new List<string>();
+        var room = PictureBudget - DecodedBytes;
         foreach (var (name, sprite) in _sprites)
         {
             if (sprite != null && !sprite.IsLoaded && name.StartsWith(folder, StringComparison.Ordinal) && !_decoded.ContainsKey(name))
             {
+                room -= (long)sprite.rect.width * (long)sprite.rect.height * (PrepareMipChains ? 16 : 12) / 3;
+                if (room < 0)
+                {
+                    break;
+                }
+
                 names.Add(name);
             }
         }
@@ -208,17 +239,103 @@ public sealed class AssetStore
 
     private Texture Decode(string full, string relative, int w, int h)
     {
+        Texture texture;
         try
         {
-            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative));
-            return new Texture(dw, dh, rgba, relative);
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
+            texture = new Texture(dw, dh, rgba, relative);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Report($"picture '{relative}' could not be decoded: {ex.Message}");
-            return new Texture(Math.Max(1, w), Math.Max(1, h), null, relative);
+            texture = new Texture(Math.Max(1, w), Math.Max(1, h), null, relative);
+        }
+
+        // Counted as used in the frame under way, so it is not let go of before it is first drawn.
+        texture.LastUsed = Interlocked.Read(ref _frame) + 1;
+        Interlocked.Add(ref _decodedBytes, Charge(texture));
+        return texture;
+    }
+
+    /// <summary>Marks the textures a frame draws as used in that frame.</summary>
+    public static void MarkDrawn(RenderList list, long frame)
+    {
+        foreach (ref readonly var item in list.Items)
+        {
+            if (item.Texture != null)
+            {
+                item.Texture.LastUsed = frame;
+            }
         }
     }
+
+    /// <summary>
+    /// Keeps the decoded pictures within <see cref="PictureBudget"/> once frame <paramref name="frame"/> is shown:
+    /// lets go of pictures not used in it, the longest unused first, until the rest fit. Call it from the main loop.
+    /// </summary>
+    public void Trim(long frame)
+    {
+        Interlocked.Exchange(ref _frame, frame);
+        if (DecodedBytes <= PictureBudget)
+        {
+            return;
+        }
+
+        lock (_trimGate)
+        {
+            var unused = new List<(long LastUsed, string Name, Lazy<Texture> Decoded)>();
+            foreach (var (name, decoded) in _decoded)
+            {
+                if (decoded.IsValueCreated && decoded.Value.LastUsed < frame)
+                {
+                    unused.Add((decoded.Value.LastUsed, name, decoded));
+                }
+            }
+
+            unused.Sort(static (a, b) => a.LastUsed != b.LastUsed ? a.LastUsed.CompareTo(b.LastUsed) : string.CompareOrdinal(a.Name, b.Name));
+            foreach (var (_, name, decoded) in unused)
+            {
+                if (DecodedBytes <= PictureBudget)
+                {
+                    break;
+                }
+
+                LetGo(name, decoded);
+            }
+        }
+    }
+
+    /// <summary>Lets go of a sprite's decoded picture now (the content check decodes one picture at a time).</summary>
+    public void LetGo(Sprite sprite)
+    {
+        if (_decoded.TryGetValue(sprite.name, out var decoded) && decoded.IsValueCreated)
+        {
+            lock (_trimGate)
+            {
+                LetGo(sprite.name, decoded);
+            }
+        }
+    }
+
+    private void LetGo(string name, Lazy<Texture> decoded)
+    {
+        if (!_decoded.TryRemove(new KeyValuePair<string, Lazy<Texture>>(name, decoded)))
+        {
+            return;
+        }
+
+        var texture = decoded.Value;
+        if (_sprites.TryGetValue(name, out var sprite) && sprite != null)
+        {
+            sprite.Unload(texture);
+        }
+
+        texture.Evict();
+        Interlocked.Add(ref _decodedBytes, -Charge(texture));
+    }
+
+    /// <summary>What a decoded picture counts against the budget: its pixels, and a third more for the mip chain of a window's copy.</summary>
+    private long Charge(Texture texture) => texture.Pixels.Length + (PrepareMipChains ? texture.Pixels.Length / 3 : 0);
 
     private AudioClip? LoadClip(string relative)
     {

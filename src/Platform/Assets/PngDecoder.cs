@@ -34,7 +34,29 @@ public static class PngDecoder
     }
 
     /// <summary>Decodes a PNG into RGBA8 bytes, row 0 at the top.</summary>
-    public static (int Width, int Height, byte[] Rgba) DecodeRgba(ReadOnlySpan<byte> data)
+    public static (int Width, int Height, byte[] Rgba) DecodeRgba(ReadOnlySpan<byte> data) => DecodeRgba(data, int.MaxValue);
+
+    /// <summary>
+    /// The size a picture of <paramref name="width"/>×<paramref name="height"/> is decoded at when its sides may be
+    /// at most <paramref name="maxSide"/>: the same shape, scaled down so the longer side fits.
+    /// </summary>
+    public static (int Width, int Height) DecodedSize(int width, int height, int maxSide)
+    {
+        var longer = Math.Max(width, height);
+        if (longer <= maxSide)
+        {
+            return (width, height);
+        }
+
+        return (Math.Max(1, (int)((long)width * maxSide / longer)), Math.Max(1, (int)((long)height * maxSide / longer)));
+    }
+
+    /// <summary>
+    /// Decodes a PNG into RGBA8 bytes, row 0 at the top, scaled down (each pixel the average of the pixels it
+    /// covers, weighted by their alpha) so neither side is above <paramref name="maxSide"/>. The image data is
+    /// inflated a row at a time, so a large picture never needs room for more than its decoded size.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba) DecodeRgba(ReadOnlySpan<byte> data, int maxSide)
     {
         if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
         {
@@ -138,13 +160,91 @@ public static class PngDecoder
             ColourRgb => 3,
             _ => 4,
         };
-        var stride = (long)hdr.Width * channels;
-        var rawSize = (stride + 1) * hdr.Height;
-        var raw = new byte[rawSize];
+        var stride = hdr.Width * channels;
+        var (ow, oh) = DecodedSize(hdr.Width, hdr.Height, Math.Max(1, maxSide));
+        var rgba = new byte[(long)ow * oh * 4];
+        var scaled = ow != hdr.Width || oh != hdr.Height;
+        var key = ColourKey(hdr.ColourType, transparency, palette);
+        var prev = new byte[stride + 1];
+        var cur = new byte[stride + 1];
+        var row = scaled ? new byte[hdr.Width * 4] : [];
+        var sums = scaled ? new long[ow * 5] : [];
+        var column = scaled ? new int[hdr.Width] : [];
+        for (var x = 0; x < column.Length; x++)
+        {
+            column[x] = (int)((long)x * ow / hdr.Width);
+        }
+
         compressed.Position = 0;
-        Inflate(compressed, raw);
-        Unfilter(raw, (int)stride, hdr.Height, channels);
-        return (hdr.Width, hdr.Height, ToRgba(raw, hdr, (int)stride, palette, transparency));
+        using var z = new ZLibStream(compressed, CompressionMode.Decompress);
+        var outRow = 0;
+        for (var y = 0; y < hdr.Height; y++)
+        {
+            Inflate(z, cur, y, hdr.Height, stride);
+            Unfilter(cur, y > 0 ? prev : null, y, channels);
+            if (!scaled)
+            {
+                ToRgba(cur.AsSpan(1), rgba.AsSpan(y * hdr.Width * 4, hdr.Width * 4), hdr, palette, transparency, key);
+            }
+            else
+            {
+                ToRgba(cur.AsSpan(1), row, hdr, palette, transparency, key);
+                var target = (int)((long)y * oh / hdr.Height);
+                if (target != outRow)
+                {
+                    Average(sums, rgba.AsSpan(outRow * ow * 4, ow * 4));
+                    outRow = target;
+                }
+
+                Accumulate(row, column, sums);
+            }
+
+            (prev, cur) = (cur, prev);
+        }
+
+        if (scaled)
+        {
+            Average(sums, rgba.AsSpan(outRow * ow * 4, ow * 4));
+        }
+
+        EndOfData(z, (long)(stride + 1) * hdr.Height);
+        return (ow, oh, rgba);
+    }
+
+    /// <summary>Adds a row of RGBA pixels to the sums of the output pixels they fall in (colour weighted by alpha, alpha, count).</summary>
+    private static void Accumulate(byte[] row, int[] column, long[] sums)
+    {
+        for (var x = 0; x < column.Length; x++)
+        {
+            var s = column[x] * 5;
+            var a = row[(x * 4) + 3];
+            sums[s] += row[x * 4] * a;
+            sums[s + 1] += row[(x * 4) + 1] * a;
+            sums[s + 2] += row[(x * 4) + 2] * a;
+            sums[s + 3] += a;
+            sums[s + 4]++;
+        }
+    }
+
+    /// <summary>Writes the averages of one output row and clears the sums for the next.</summary>
+    private static void Average(long[] sums, Span<byte> dst)
+    {
+        for (var o = 0; o < dst.Length / 4; o++)
+        {
+            var s = o * 5;
+            var alpha = sums[s + 3];
+            var count = sums[s + 4];
+            if (alpha > 0)
+            {
+                dst[o * 4] = (byte)((sums[s] + (alpha / 2)) / alpha);
+                dst[(o * 4) + 1] = (byte)((sums[s + 1] + (alpha / 2)) / alpha);
+                dst[(o * 4) + 2] = (byte)((sums[s + 2] + (alpha / 2)) / alpha);
+            }
+
+            dst[(o * 4) + 3] = count > 0 ? (byte)((alpha + (count / 2)) / count) : (byte)0;
+        }
+
+        Array.Clear(sums);
     }
 
     /// <summary>Writes RGBA8 pixels (rows from the top) as a PNG image.</summary>
@@ -286,24 +386,29 @@ public static class PngDecoder
         return new Header(w, h, (byte)colour);
     }
 
-    private static void Inflate(Stream compressed, byte[] raw)
+    /// <summary>Inflates row <paramref name="y"/> of the image (its filter byte and pixels) into <paramref name="cur"/>.</summary>
+    private static void Inflate(ZLibStream z, byte[] cur, int y, int height, int stride)
     {
-        using var z = new ZLibStream(compressed, CompressionMode.Decompress);
         int got;
         try
         {
-            got = z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
+            got = z.ReadAtLeast(cur, cur.Length, throwOnEndOfStream: false);
         }
         catch (InvalidDataException ex)
         {
             throw new InvalidDataException($"the PNG image data is damaged: {ex.Message}", ex);
         }
 
-        if (got < raw.Length)
+        if (got < cur.Length)
         {
-            throw new InvalidDataException($"the PNG image data inflates to {got} bytes, the image needs {raw.Length}");
+            var needed = (long)(stride + 1) * height;
+            throw new InvalidDataException($"the PNG image data inflates to {((long)y * (stride + 1)) + got} bytes, the image needs {needed}");
         }
+    }
 
+    /// <summary>Checks that the image data ends where the image does.</summary>
+    private static void EndOfData(ZLibStream z, long needed)
+    {
         Span<byte> extra = stackalloc byte[1];
         int more;
         try
@@ -317,63 +422,60 @@ public static class PngDecoder
 
         if (more != 0)
         {
-            throw new InvalidDataException($"the PNG image data inflates to more than the {raw.Length} bytes the image needs");
+            throw new InvalidDataException($"the PNG image data inflates to more than the {needed} bytes the image needs");
         }
     }
 
-    /// <summary>Undoes the per-row filters in place; each row keeps its leading filter byte.</summary>
-    private static void Unfilter(byte[] raw, int stride, int height, int bpp)
+    /// <summary>Undoes the filter of one row in place (its leading filter byte kept), given the row above it already unfiltered.</summary>
+    private static void Unfilter(byte[] row, byte[]? above, int y, int bpp)
     {
-        var rowLen = stride + 1;
-        for (var y = 0; y < height; y++)
+        var stride = row.Length - 1;
+        var filter = row[0];
+        var cur = row.AsSpan(1, stride);
+        var prev = above == null ? Span<byte>.Empty : above.AsSpan(1, stride);
+        var hasPrev = above != null;
+        switch (filter)
         {
-            var start = y * rowLen;
-            var filter = raw[start];
-            var cur = raw.AsSpan(start + 1, stride);
-            var prev = y > 0 ? raw.AsSpan(start - stride, stride) : Span<byte>.Empty;
-            switch (filter)
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (var i = bpp; i < stride; i++)
-                    {
-                        cur[i] += cur[i - bpp];
-                    }
+            case 0:
+                break;
+            case 1:
+                for (var i = bpp; i < stride; i++)
+                {
+                    cur[i] += cur[i - bpp];
+                }
 
-                    break;
-                case 2:
-                    if (y > 0)
-                    {
-                        for (var i = 0; i < stride; i++)
-                        {
-                            cur[i] += prev[i];
-                        }
-                    }
-
-                    break;
-                case 3:
+                break;
+            case 2:
+                if (hasPrev)
+                {
                     for (var i = 0; i < stride; i++)
                     {
-                        var left = i >= bpp ? cur[i - bpp] : 0;
-                        var up = y > 0 ? prev[i] : 0;
-                        cur[i] += (byte)((left + up) >> 1);
+                        cur[i] += prev[i];
                     }
+                }
 
-                    break;
-                case 4:
-                    for (var i = 0; i < stride; i++)
-                    {
-                        var left = i >= bpp ? cur[i - bpp] : 0;
-                        var up = y > 0 ? prev[i] : 0;
-                        var upLeft = i >= bpp && y > 0 ? prev[i - bpp] : 0;
-                        cur[i] += Paeth(left, up, upLeft);
-                    }
+                break;
+            case 3:
+                for (var i = 0; i < stride; i++)
+                {
+                    var left = i >= bpp ? cur[i - bpp] : 0;
+                    var up = hasPrev ? prev[i] : 0;
+                    cur[i] += (byte)((left + up) >> 1);
+                }
 
-                    break;
-                default:
-                    throw new InvalidDataException($"row {y} of the PNG image uses filter type {filter}, which does not exist");
-            }
+                break;
+            case 4:
+                for (var i = 0; i < stride; i++)
+                {
+                    var left = i >= bpp ? cur[i - bpp] : 0;
+                    var up = hasPrev ? prev[i] : 0;
+                    var upLeft = i >= bpp && hasPrev ? prev[i - bpp] : 0;
+                    cur[i] += Paeth(left, up, upLeft);
+                }
+
+                break;
+            default:
+                throw new InvalidDataException($"row {y} of the PNG image uses filter type {filter}, which does not exist");
         }
     }
 
@@ -391,54 +493,46 @@ public static class PngDecoder
         return pb <= pc ? (byte)b : (byte)c;
     }
 
-    private static byte[] ToRgba(byte[] raw, Header hdr, int stride, byte[]? palette, byte[]? transparency)
+    /// <summary>Converts one unfiltered row of the image's colour type to RGBA8.</summary>
+    private static void ToRgba(ReadOnlySpan<byte> src, Span<byte> dst, Header hdr, byte[]? palette, byte[]? transparency, (int R, int G, int B)? key)
     {
         var w = hdr.Width;
-        var rgba = new byte[(long)w * hdr.Height * 4];
-        var key = ColourKey(hdr.ColourType, transparency, palette);
-        for (var y = 0; y < hdr.Height; y++)
+        for (var x = 0; x < w; x++)
         {
-            var src = raw.AsSpan((y * (stride + 1)) + 1, stride);
-            var dst = rgba.AsSpan(y * w * 4, w * 4);
-            for (var x = 0; x < w; x++)
+            var d = dst.Slice(x * 4, 4);
+            switch (hdr.ColourType)
             {
-                var d = dst.Slice(x * 4, 4);
-                switch (hdr.ColourType)
-                {
-                    case ColourGrey:
-                        d[0] = d[1] = d[2] = src[x];
-                        d[3] = key is { } g && g.R == src[x] ? (byte)0 : (byte)255;
-                        break;
-                    case ColourRgb:
-                        d[0] = src[x * 3];
-                        d[1] = src[(x * 3) + 1];
-                        d[2] = src[(x * 3) + 2];
-                        d[3] = key is { } k && k.R == d[0] && k.G == d[1] && k.B == d[2] ? (byte)0 : (byte)255;
-                        break;
-                    case ColourPalette:
-                        int index = src[x];
-                        if (index * 3 >= palette!.Length)
-                        {
-                            throw new InvalidDataException($"the PNG image uses palette entry {index}, but its palette has {palette.Length / 3} colours");
-                        }
+                case ColourGrey:
+                    d[0] = d[1] = d[2] = src[x];
+                    d[3] = key is { } g && g.R == src[x] ? (byte)0 : (byte)255;
+                    break;
+                case ColourRgb:
+                    d[0] = src[x * 3];
+                    d[1] = src[(x * 3) + 1];
+                    d[2] = src[(x * 3) + 2];
+                    d[3] = key is { } k && k.R == d[0] && k.G == d[1] && k.B == d[2] ? (byte)0 : (byte)255;
+                    break;
+                case ColourPalette:
+                    int index = src[x];
+                    if (index * 3 >= palette!.Length)
+                    {
+                        throw new InvalidDataException($"the PNG image uses palette entry {index}, but its palette has {palette.Length / 3} colours");
+                    }
 
-                        d[0] = palette[index * 3];
-                        d[1] = palette[(index * 3) + 1];
-                        d[2] = palette[(index * 3) + 2];
-                        d[3] = transparency != null && index < transparency.Length ? transparency[index] : (byte)255;
-                        break;
-                    case ColourGreyAlpha:
-                        d[0] = d[1] = d[2] = src[x * 2];
-                        d[3] = src[(x * 2) + 1];
-                        break;
-                    default:
-                        src.Slice(x * 4, 4).CopyTo(d);
-                        break;
-                }
+                    d[0] = palette[index * 3];
+                    d[1] = palette[(index * 3) + 1];
+                    d[2] = palette[(index * 3) + 2];
+                    d[3] = transparency != null && index < transparency.Length ? transparency[index] : (byte)255;
+                    break;
+                case ColourGreyAlpha:
+                    d[0] = d[1] = d[2] = src[x * 2];
+                    d[3] = src[(x * 2) + 1];
+                    break;
+                default:
+                    src.Slice(x * 4, 4).CopyTo(d);
+                    break;
             }
         }
-
-        return rgba;
     }
 
     /// <summary>The transparent colour of a grey or RGB image, from its tRNS chunk; checks palette tRNS length.</summary>

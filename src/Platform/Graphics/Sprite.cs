@@ -63,11 +63,31 @@ public sealed class Sprite
         {
             if (_texture == null)
             {
+                // The loader is kept: a picture the asset cache lets go of is decoded again on its next use.
                 Volatile.Write(ref _texture, _loader!());
-                _loader = null;
             }
 
             return _texture;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the texture, if it is still <paramref name="texture"/>, so the next read loads it anew; for
+    /// the asset cache, which keeps its pictures within a byte budget. A sprite made over a texture keeps it.
+    /// </summary>
+    internal void Unload(Texture texture)
+    {
+        if (_loadGate == null)
+        {
+            return;
+        }
+
+        lock (_loadGate)
+        {
+            if (ReferenceEquals(_texture, texture))
+            {
+                Volatile.Write(ref _texture, null);
+            }
         }
     }
 

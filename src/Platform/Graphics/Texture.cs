@@ -42,6 +42,15 @@ public sealed class Texture
     /// <summary>Called with a texture when it is released, so a backend can free its GPU copy.</summary>
     public static event Action<Texture>? Released;
 
+    /// <summary>
+    /// Called with a texture the asset cache let go of: a backend frees its GPU copy, and uploads it again should
+    /// the texture still be drawn (whoever still holds it keeps it whole).
+    /// </summary>
+    public static event Action<Texture>? Evicted;
+
+    /// <summary>The last frame the texture was drawn in (or, for an asset picture, decoded for); for the asset cache.</summary>
+    public long LastUsed { get; set; } = -1;
+
     public int Width { get; }
 
     public int Height { get; }
@@ -150,6 +159,13 @@ public sealed class Texture
         Buffer.BlockCopy(Pixels, 0, chain, 0, Pixels.Length);
         Buffer.BlockCopy(prepared.Chain, 0, chain, Pixels.Length, prepared.Chain.Length);
         return true;
+    }
+
+    /// <summary>Tells the backends the asset cache let go of this texture (see <see cref="Evicted"/>).</summary>
+    public void Evict()
+    {
+        _mipChain = null;
+        Evicted?.Invoke(this);
     }
 
     /// <summary>Frees the texture. Safe to call twice.</summary>

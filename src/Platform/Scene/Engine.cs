@@ -1,4 +1,5 @@
 using System.Numerics;
+using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
@@ -207,6 +208,7 @@ public sealed partial class Engine : IDisposable
             _renderer.Build(this, _renderList);
             Gui.AppendDrawCommands(_renderList);
             AppendOverlayDrawing();
+            AssetStore.MarkDrawn(_renderList, FrameCount);
             if (first)
             {
                 StartupTrace.Mark("first frame: draw list built");
@@ -215,6 +217,9 @@ public sealed partial class Engine : IDisposable
 
         Backend.Present(_renderList);
         Share.AfterPresent();
+
+        // The decoded pictures are kept within their budget; what this frame drew stays.
+        Assets?.Trim(FrameCount);
 
         foreach (var hook in _hooks)
         {
