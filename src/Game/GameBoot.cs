@@ -8,51 +8,39 @@ using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Game;
 
-/// <summary>Starts the game on an engine: process-wide values, component classes, the scene.</summary>
+/// <summary>Starts the game on an engine: the ads, component classes, the scene.</summary>
 public static class GameBoot
 {
     public const string GameScene = "scenes/game.jsonc";
     public const string DemoScene = "scenes/demo.jsonc";
 
-    private static readonly Dictionary<string, SceneDescription> Loaded = new(StringComparer.Ordinal);
-
-    /// <summary>Puts every process-wide value of the game back to its value at process start.</summary>
-    public static void ResetProcessState()
+    /// <summary>Reads a scene file of the engine's assets folder once per engine; later calls reuse it.</summary>
+    public static SceneDescription ReadSceneOnce(Engine engine, string sceneFile)
     {
-        RefreshQuizSelectionLevels.ResetProcessState();
-        game.Game_Controller.ResetProcessState();
-        AdsSetup.ResetProcessState();
-        ProcessReset?.Invoke();
-    }
-
-    /// <summary>Other process-wide values register their reset here.</summary>
-    public static event Action? ProcessReset;
-
-    /// <summary>Reads the engine's scene file once per process and assets folder; later calls reuse it.</summary>
-    public static SceneDescription ReadSceneOnce(Engine engine, string sceneFile) =>
-        ReadScene(engine.Assets ?? throw new InvalidOperationException("the engine has no assets folder"), sceneFile);
-
-    /// <summary>
-    /// Reads a scene file once per process and assets folder. Safe on any thread, so the start-up can read the
-    /// scene while the window opens; a later <see cref="Start"/> finds it read.
-    /// </summary>
-    public static SceneDescription ReadScene(AssetStore assets, string sceneFile)
-    {
-        SceneLoader.RegisterComponents(typeof(GameBoot).Assembly);
-        var key = assets.Root + "|" + sceneFile;
-        lock (Loaded)
+        var scenes = GameRun.Of(engine).Scenes;
+        lock (scenes)
         {
-            if (!Loaded.TryGetValue(key, out var scene))
+            if (!scenes.TryGetValue(sceneFile, out var scene))
             {
-                // A broken category file leaves its category out instead of stopping the game; the loader logs
-                // one line naming the file, the place in it and the object left out.
-                scene = new SceneLoader(assets) { SkipBrokenIncludes = true }.Load(sceneFile);
-
-                Loaded[key] = scene;
+                scene = ReadScene(engine.Assets ?? throw new InvalidOperationException("the engine has no assets folder"), sceneFile);
+                scenes[sceneFile] = scene;
             }
 
             return scene;
         }
+    }
+
+    /// <summary>
+    /// Reads a scene file. Safe on any thread, so the start-up can read the scene while the window opens and
+    /// hand it to <see cref="Start"/> through <see cref="GameStart.Scene"/>.
+    /// </summary>
+    public static SceneDescription ReadScene(AssetStore assets, string sceneFile)
+    {
+        SceneLoader.RegisterComponents(typeof(GameBoot).Assembly);
+
+        // A broken category file leaves its category out instead of stopping the game; the loader logs
+        // one line naming the file, the place in it and the object left out.
+        return new SceneLoader(assets) { SkipBrokenIncludes = true }.Load(sceneFile);
     }
 
     /// <summary>
@@ -67,21 +55,21 @@ public static class GameBoot
         assets.DecodeAhead("pictures/");
     }
 
-    /// <summary>Forgets the scenes read so far (tests that change asset files).</summary>
-    public static void ForgetLoadedScenes()
-    {
-        lock (Loaded)
-        {
-            Loaded.Clear();
-        }
-    }
-
-    /// <summary>Resets the process-wide values, configures the ads and loads the first scene.</summary>
+    /// <summary>Configures the ads and loads the first scene.</summary>
     public static void Start(Engine engine, GameStart start)
     {
-        ResetProcessState();
         AdsSetup.Configure(engine, start.AdSettings);
-        var scene = ReadSceneOnce(engine, start.Demo ? DemoScene : start.SceneFile);
+        var sceneFile = start.Demo ? DemoScene : start.SceneFile;
+        if (start.Scene != null)
+        {
+            var scenes = GameRun.Of(engine).Scenes;
+            lock (scenes)
+            {
+                scenes[sceneFile] = start.Scene;
+            }
+        }
+
+        var scene = ReadSceneOnce(engine, sceneFile);
         if (start.PacksFolder != null && !start.Demo)
         {
             scene = content.Packs.AddTo(scene, start.PacksFolder);
@@ -90,8 +78,9 @@ public static class GameBoot
         Action<SceneObject>? place = null;
         if (start.OpenCategory != null && !start.Demo)
         {
-            RefreshQuizSelectionLevels.selectedCategory = start.OpenCategory;
-            RefreshQuizSelectionLevels.levelSelected = start.OpenIndex;
+            var run = GameRun.Of(engine);
+            run.selectedCategory = start.OpenCategory;
+            run.levelSelected = start.OpenIndex;
             place = root =>
             {
                 if (root.Name == "Main Camera")

@@ -6,6 +6,9 @@ public sealed class GameStart
     /// <summary>The scene file, relative to the assets folder.</summary>
     public string SceneFile { get; set; } = GameBoot.GameScene;
 
+    /// <summary>The scene file (or the demo's), already read with <see cref="GameBoot.ReadScene"/>; null to read it at the start.</summary>
+    public Platform.Scene.SceneDescription? Scene { get; set; }
+
     /// <summary>Start on this category's level <see cref="OpenIndex"/>, as if its level entry had been pressed.</summary>
     public string? OpenCategory { get; set; }
 

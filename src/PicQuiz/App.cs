@@ -409,6 +409,7 @@ public static class App
             {
                 // A scene that failed to read fails again, with its message, in the start below.
                 sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+                start.Scene = sceneTask.IsCompletedSuccessfully ? sceneTask.Result : null;
                 StartupTrace.Mark("scene read");
                 GameBoot.Start(engine, start);
                 StartupTrace.Mark("scene loaded");

@@ -1,3 +1,4 @@
+using PicQuiz.Game.content;
 using System.Numerics;
 using PicQuiz.Game;
 using PicQuiz.Game.screens;
@@ -17,10 +18,12 @@ namespace PicQuiz.Game.Tests;
 public sealed class GameHarness : IDisposable
 {
     private readonly LogCapture _log = new();
+    private readonly LogRun _logRun;
 
     public GameHarness(int seed = 1, IPreferenceStore? store = null, string? assetsDir = null, GameStart? start = null, int width = 500, int height = 800)
     {
         Log.ToStandardError = false;
+        _logRun = LogRun.Begin();
         Log.AddSink(_log);
         Backend = new HeadlessBackend(width, height);
         Store = store ?? new MemoryPreferenceStore();
@@ -54,6 +57,17 @@ public sealed class GameHarness : IDisposable
     public IPreferenceStore Store { get; }
 
     public Engine Engine { get; }
+
+    /// <summary>The game's values of this engine's run.</summary>
+    public GameRun Run => GameRun.Of(Engine);
+
+    public World World => new(Engine);
+
+    public PlayerPrefs Prefs => new(Store);
+
+    public PlayerPrefsPlus Plus => new(Prefs);
+
+    public PlayerPrefsArray Array => new(Prefs);
 
     public SafeLinkOpener Links { get; } = new() { Launch = false };
 
@@ -158,6 +172,7 @@ public sealed class GameHarness : IDisposable
     {
         Engine.Dispose();
         Log.RemoveSink(_log);
+        _logRun.Dispose();
         Store.Dispose();
     }
 

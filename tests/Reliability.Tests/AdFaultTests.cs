@@ -106,7 +106,7 @@ public sealed class AdFaultTests
             var content = GameContent.Read(Repo.Assets);
             VideoReward = content.VideoReward;
             World = new PlayWorld(new MemoryPreferenceStore(), start: new GameStart { OpenCategory = "Words_Database", OpenIndex = 0, AdSettings = settings }, seed: 11);
-            Network = AdsSetup.TestNetwork!;
+            Network = AdsSetup.TestNetwork(World.Engine)!;
             Network.Faults.RewardTwice = true;
             Network.Faults.CloseWithoutOpen = true;
             Network.Faults.BurstSteps = 4;
@@ -189,7 +189,7 @@ public sealed class AdFaultTests
             WaitUncovered();
 
             // The offer is taken once a video is ready, where the network brings one at all.
-            for (var i = 0; i < 600 && ADManager.Instance?.isRewardedLoaded() != true; i++)
+            for (var i = 0; i < 600 && ADManager.Instance(World.World)?.isRewardedLoaded() != true; i++)
             {
                 Tick();
             }

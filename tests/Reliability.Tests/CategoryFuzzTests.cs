@@ -170,7 +170,6 @@ public sealed class CategoryFuzzTests(ITestOutputHelper output)
     /// <summary>Starts the game on the fuzzed category's first level and taps every tile; returns the first failed step, if any.</summary>
     private static string? Play(string assetsRoot)
     {
-        GameBoot.ForgetLoadedScenes();
         try
         {
             using var world = new PlayWorld(new MemoryPreferenceStore(), assetsRoot, new GameStart { OpenCategory = "Fuzz", OpenIndex = 0, AdSettings = "fill=0" });

@@ -145,7 +145,7 @@ public sealed class CommitPointTests
             default:
                 // The test empties the purse itself, outside the play being checked.
                 ((CommitRecordingStore)world.Store).SetUnrecorded(SaveKeys.Coins, 0);
-                for (var i = 0; i < 300 && ADManager.Instance?.isRewardedLoaded() != true; i++)
+                for (var i = 0; i < 300 && ADManager.Instance(world.World)?.isRewardedLoaded() != true; i++)
                 {
                     world.Step();
                 }
@@ -156,9 +156,9 @@ public sealed class CommitPointTests
                 for (var i = 0; i < 600 && world.Store.GetInt(SaveKeys.Coins) == 0; i++)
                 {
                     world.Step();
-                    if (AdsSetup.TestNetwork!.CanCloseCoveringAd)
+                    if (AdsSetup.TestNetwork(world.Engine)!.CanCloseCoveringAd)
                     {
-                        AdsSetup.TestNetwork.CloseCoveringAd();
+                        AdsSetup.TestNetwork(world.Engine)!.CloseCoveringAd();
                     }
                 }
 

@@ -87,7 +87,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
         private void Act()
         {
-            var network = AdsSetup.TestNetwork;
+            var network = AdsSetup.TestNetwork(_engine);
             if (network?.CoveringFormat != null && network.CanCloseCoveringAd && random.Next(2) == 0)
             {
                 // A full-screen ad is up and may be closed: close it as its close button does.

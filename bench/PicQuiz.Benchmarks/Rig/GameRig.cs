@@ -84,7 +84,7 @@ public sealed class GameRig : IDisposable
             rig.Store.SetString(SaveKeys.SelectedCategory, category ?? rig.LargestCategory());
         }
 
-        Navigation.MoveWithReload(RegionX(region));
+        Navigation.MoveWithReload(new World(rig._engine), RegionX(region));
         rig.Step(SettleFrames);
         return rig;
     }

@@ -83,7 +83,7 @@ public sealed class LevelPlayer
         BackToFirstLevel();
     }
 
-    private bool OnPuzzle() => Math.Abs(Navigation.CameraX - Navigation.PuzzleX) < 0.01f && _rig.Puzzle != null;
+    private bool OnPuzzle() => Math.Abs(Navigation.CameraX(new World(_rig.Engine)) - Navigation.PuzzleX) < 0.01f && _rig.Puzzle != null;
 
     private void BackToFirstLevel()
     {

@@ -29,7 +29,6 @@ public sealed class ADManager : Component
     public IInterstitialAd? interstitialAd;
     public IRewardedAd? rewardedAd;
     public IAppOpenAd? appOpenAd;
-    private static ADManager? _instance;
     public string bannerIDAndroid = "ca-app-pub-3940256099942544/6300978111";
     public string interstitialIDAndroid = "ca-app-pub-3940256099942544/1033173712";
     public string rewardedVideoIDAndroid = "ca-app-pub-3940256099942544/5224354917";
@@ -53,38 +52,38 @@ public sealed class ADManager : Component
     /// <summary>True from the show of an interstitial or rewarded ad until a second after it closed.</summary>
     public bool showingAD { get; private set; }
 
-    /// <summary>The kept manager; the first one in the scene is taken (and kept through reloads) when none is yet.</summary>
-    public static ADManager? Instance
+    /// <summary>
+    /// The kept manager of the world's run; the first one in the scene is taken (and kept through reloads) when
+    /// none is yet.
+    /// </summary>
+    public static ADManager? Instance(World world)
     {
-        get
+        var run = GameRun.Of(world.Engine);
+        if (run.adManager == null || run.adManager.IsDestroyed)
         {
-            if (_instance == null || _instance.IsDestroyed)
+            var found = world.FindObjectOfType<ADManager>();
+            if (found != null)
             {
-                var found = Engine.Current?.FindObjectOfType<ADManager>();
-                if (found != null)
-                {
-                    _instance = found;
-                    World.DontDestroyOnLoad(found.gameObject);
-                }
+                run.adManager = found;
+                world.DontDestroyOnLoad(found.gameObject);
             }
-
-            return _instance;
         }
+
+        return run.adManager;
     }
 
-    internal static void ResetProcessState() => _instance = null;
-
-    private IAdNetwork Sdk => _sdk ??= AdsSetup.NetworkFor(Engine ?? World.Engine);
+    private IAdNetwork Sdk => _sdk ??= AdsSetup.NetworkFor(World.Engine);
 
     public override void Awake()
     {
         _mainThread = Environment.CurrentManagedThreadId;
-        if (_instance == null || _instance.IsDestroyed)
+        var run = GameRun.Of(World.Engine);
+        if (run.adManager == null || run.adManager.IsDestroyed)
         {
-            _instance = this;
+            run.adManager = this;
             World.DontDestroyOnLoad(gameObject);
         }
-        else if (_instance != this)
+        else if (run.adManager != this)
         {
             World.Destroy(gameObject);
         }
@@ -92,7 +91,7 @@ public sealed class ADManager : Component
 
     public override void Start()
     {
-        if (_instance != this)
+        if (GameRun.Of(World.Engine).adManager != this)
         {
             return;
         }
@@ -129,7 +128,7 @@ public sealed class ADManager : Component
     /// </summary>
     private void OnForeground()
     {
-        if (Instance is { showingAD: false })
+        if (Instance(World) is { showingAD: false })
         {
             ShowAppOpenAd();
         }

@@ -46,7 +46,7 @@ public sealed class AdsControl : Component
     private void Place()
     {
         var onMenu = _camera!.Position.X == MenuCameraX;
-        var manager = ADManager.Instance;
+        var manager = ADManager.Instance(World);
         manager?.PlaceBanner(onMenu ? AdPosition.Top : AdPosition.Bottom);
         if (_placedForMenu == onMenu)
         {

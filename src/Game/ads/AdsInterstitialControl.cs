@@ -4,23 +4,29 @@ namespace PicQuiz.Game.ads;
 
 /// <summary>
 /// Decides when the next-level button shows an interstitial: once every <see cref="showInterstitialEach"/>
-/// levels. One controller is kept through reloads; the count of levels lives for the whole process.
+/// levels. One controller is kept through reloads; the count of levels lives for the whole run.
 /// </summary>
 public sealed class AdsInterstitialControl : Component
 {
     /// <summary>Levels played since the last interstitial request; the puzzle screen adds one before asking.</summary>
-    public static int levelsPlayed = 1;
+    [RunValue]
+    public int levelsPlayed
+    {
+        get => Run.levelsPlayed;
+        set => Run.levelsPlayed = value;
+    }
 
     /// <summary>The threshold of the latest controller created (0 until one is).</summary>
-    public static int staticShowInterstitialEach = 0;
+    [RunValue]
+    public int staticShowInterstitialEach
+    {
+        get => Run.staticShowInterstitialEach;
+        set => Run.staticShowInterstitialEach = value;
+    }
 
     public int showInterstitialEach = 2;
 
-    internal static void ResetProcessState()
-    {
-        levelsPlayed = 1;
-        staticShowInterstitialEach = 0;
-    }
+    private GameRun Run => GameRun.Of(World.Engine);
 
     public override void Awake()
     {
@@ -33,12 +39,13 @@ public sealed class AdsInterstitialControl : Component
     }
 
     /// <summary>Asks for an interstitial once enough levels were played, and starts counting again.</summary>
-    public static void ShowInterstitialAd()
+    public static void ShowInterstitialAd(World world)
     {
-        if (levelsPlayed >= staticShowInterstitialEach)
+        var run = GameRun.Of(world.Engine);
+        if (run.levelsPlayed >= run.staticShowInterstitialEach)
         {
-            ADManager.Instance?.ShowInterstitial();
-            levelsPlayed = 0;
+            ADManager.Instance(world)?.ShowInterstitial();
+            run.levelsPlayed = 0;
         }
     }
 }

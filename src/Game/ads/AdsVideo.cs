@@ -16,7 +16,7 @@ public sealed class AdsVideo : Component
     public int coinsEarnedByVideo;
 
     /// <summary>Bound to the offer's button.</summary>
-    public void ADInitialize() => ADManager.Instance?.ShowRewardedAd(PayLater);
+    public void ADInitialize() => ADManager.Instance(World)?.ShowRewardedAd(PayLater);
 
     /// <summary>
     /// Times the payout on the ad manager, which outlives every screen, so a reward earned pays once even when
@@ -24,7 +24,7 @@ public sealed class AdsVideo : Component
     /// </summary>
     private void PayLater()
     {
-        var manager = ADManager.Instance;
+        var manager = ADManager.Instance(World);
         if (manager != null && !manager.IsDestroyed && manager.gameObject.IsLive)
         {
             manager.Invoke(PP, 1f);
@@ -39,7 +39,7 @@ public sealed class AdsVideo : Component
     {
         var coins = CoinMath.Add(PlayerPrefs.GetInt(SaveKeys.Coins), coinsEarnedByVideo);
         PlayerPrefs.SetInt(SaveKeys.Coins, coins);
-        Game_Controller.addCoinsLog = true;
+        GameRun.Of(World.Engine).addCoinsLog = true;
         var shown = PlayerPrefs.GetInt(SaveKeys.Coins).ToString(CultureInfo.InvariantCulture);
         SetCounter(World.Find("MENU")?.Find("CoinsInGame-Menu")?.Find("TotalCoinsPlayerMenu"), shown);
         SetCounter(World.Find("GAME")?.Find("CoinsInGame")?.Find("TotalCoinsPlayer"), shown);

@@ -25,6 +25,8 @@ public sealed class Demo : Component
     public Rect rect;
     public string hasKey = "TestBool";
 
+    private PlayerPrefsPlus PlayerPrefsPlus => new(PlayerPrefs);
+
     public override void OnGui()
     {
         if (Engine is not { } engine)

@@ -52,6 +52,6 @@ public static class GameTexts
         return list == null || text < 0 || text >= list.Length ? "" : list[text].Replace("{0}", value, StringComparison.Ordinal);
     }
 
-    /// <summary>The text in the language in force now.</summary>
-    public static string Current(int text, string value = "") => Get(PlayerPrefs.GetInt(SaveKeys.Language), text, value);
+    /// <summary>The text in the language in force now in <paramref name="prefs"/>.</summary>
+    public static string Current(PlayerPrefs prefs, int text, string value = "") => Get(prefs.GetInt(SaveKeys.Language), text, value);
 }

@@ -19,10 +19,21 @@ namespace PicQuiz.Game.content;
 /// length are left in the store and ignored. A getter reads the length (absent: 0) and each element with the
 /// element type's default for an absent element.</para>
 /// </remarks>
-public static class PlayerPrefsArray
+public readonly struct PlayerPrefsArray
 {
     public const string BoolLengthPrefix = "PlayerPrefsArray:Bool:L:";
     public const string BoolElementPrefix = "PlayerPrefsArray:Bool:";
+
+    public PlayerPrefsArray(PlayerPrefs prefs)
+    {
+        PlayerPrefs = prefs;
+        Plus = new PlayerPrefsPlus(prefs);
+    }
+
+    private PlayerPrefs PlayerPrefs { get; }
+
+    /// <summary>The typed single values the elements are kept as.</summary>
+    private PlayerPrefsPlus Plus { get; }
 
     /// <summary>Longest array a getter reads; a damaged length entry beyond it reads as this many elements.</summary>
     public const int MaxLength = 1 << 20;
@@ -34,22 +45,22 @@ public static class PlayerPrefsArray
     public static string ElementKey(string typeName, string key, int index) =>
         "PlayerPrefsArray:" + typeName + ":" + key + index.ToString(CultureInfo.InvariantCulture);
 
-    public static void SetIntArray(string key, int[] value) => Write("Int", key, value, PlayerPrefs.SetInt);
+    public void SetIntArray(string key, int[] value) => Write("Int", key, value, static (p, k, v) => p.SetInt(k, v));
 
-    public static int[] GetIntArray(string key) => Read("Int", key, static k => PlayerPrefs.GetInt(k, 0));
+    public int[] GetIntArray(string key) => Read("Int", key, static (p, k) => p.GetInt(k, 0));
 
     /// <summary>Stores whole numbers as float elements: each int is converted to a float.</summary>
-    public static void SetFloatArray(string key, int[] value) => Write("Float", key, value, static (k, v) => PlayerPrefs.SetFloat(k, v));
+    public void SetFloatArray(string key, int[] value) => Write("Float", key, value, static (p, k, v) => p.SetFloat(k, v));
 
-    public static float[] GetFloatArray(string key) => Read("Float", key, static k => PlayerPrefs.GetFloat(k, 0f));
+    public float[] GetFloatArray(string key) => Read("Float", key, static (p, k) => p.GetFloat(k, 0f));
 
-    public static void SetStringArray(string key, string[] value) => Write("String", key, value, PlayerPrefs.SetString);
+    public void SetStringArray(string key, string[] value) => Write("String", key, value, static (p, k, v) => p.SetString(k, v));
 
-    public static string[] GetStringArray(string key) => Read("String", key, static k => PlayerPrefs.GetString(k, ""));
+    public string[] GetStringArray(string key) => Read("String", key, static (p, k) => p.GetString(k, ""));
 
-    public static void SetBoolArray(string key, bool[] value) => Write("Bool", key, value, PlayerPrefsPlus.SetBool);
+    public void SetBoolArray(string key, bool[] value) => Write("Bool", key, value, static (p, k, v) => p.SetBool(k, v));
 
-    public static bool[] GetBoolArray(string key) => Read("Bool", key, static k => PlayerPrefsPlus.GetBool(k));
+    public bool[] GetBoolArray(string key) => Read("Bool", key, static (p, k) => p.GetBool(k));
 
     /// <summary>
     /// Reads a Bool array that should have <paramref name="expected"/> elements. A length entry that cannot be
@@ -59,7 +70,7 @@ public static class PlayerPrefsArray
     /// <param name="key">The array's key.</param>
     /// <param name="expected">The number of elements the array should have.</param>
     /// <param name="damagedLength">The damaged length entry's int value (-1 when absent or of another form), or null when it is sound.</param>
-    public static bool[] GetBoolArray(string key, int expected, out int? damagedLength)
+    public bool[] GetBoolArray(string key, int expected, out int? damagedLength)
     {
         var lengthKey = LengthKey("Bool", key);
         var n = PlayerPrefs.GetInt(lengthKey, -1);
@@ -73,57 +84,57 @@ public static class PlayerPrefsArray
         var result = new bool[Math.Clamp(expected, 0, MaxLength)];
         for (var i = 0; i < result.Length; i++)
         {
-            result[i] = PlayerPrefsPlus.GetBool(ElementKey("Bool", key, i));
+            result[i] = Plus.GetBool(ElementKey("Bool", key, i));
         }
 
         return result;
     }
 
-    public static void SetColourArray(string key, Colour[] value) => Write("Colour", key, value, PlayerPrefsPlus.SetColour);
+    public void SetColourArray(string key, Colour[] value) => Write("Colour", key, value, static (p, k, v) => p.SetColour(k, v));
 
-    public static Colour[] GetColourArray(string key) => Read("Colour", key, static k => PlayerPrefsPlus.GetColour(k));
+    public Colour[] GetColourArray(string key) => Read("Colour", key, static (p, k) => p.GetColour(k));
 
-    public static void SetColour32Array(string key, Colour32[] value) => Write("Colour32", key, value, PlayerPrefsPlus.SetColour32);
+    public void SetColour32Array(string key, Colour32[] value) => Write("Colour32", key, value, static (p, k, v) => p.SetColour32(k, v));
 
-    public static Colour32[] GetColour32Array(string key) => Read("Colour32", key, static k => PlayerPrefsPlus.GetColour32(k));
+    public Colour32[] GetColour32Array(string key) => Read("Colour32", key, static (p, k) => p.GetColour32(k));
 
-    public static void SetVector2Array(string key, Vector2[] value) => Write("Vector2", key, value, PlayerPrefsPlus.SetVector2);
+    public void SetVector2Array(string key, Vector2[] value) => Write("Vector2", key, value, static (p, k, v) => p.SetVector2(k, v));
 
-    public static Vector2[] GetVector2Array(string key) => Read("Vector2", key, static k => PlayerPrefsPlus.GetVector2(k));
+    public Vector2[] GetVector2Array(string key) => Read("Vector2", key, static (p, k) => p.GetVector2(k));
 
-    public static void SetVector3Array(string key, Vector3[] value) => Write("Vector3", key, value, PlayerPrefsPlus.SetVector3);
+    public void SetVector3Array(string key, Vector3[] value) => Write("Vector3", key, value, static (p, k, v) => p.SetVector3(k, v));
 
-    public static Vector3[] GetVector3Array(string key) => Read("Vector3", key, static k => PlayerPrefsPlus.GetVector3(k));
+    public Vector3[] GetVector3Array(string key) => Read("Vector3", key, static (p, k) => p.GetVector3(k));
 
-    public static void SetVector4Array(string key, Vector4[] value) => Write("Vector4", key, value, PlayerPrefsPlus.SetVector4);
+    public void SetVector4Array(string key, Vector4[] value) => Write("Vector4", key, value, static (p, k, v) => p.SetVector4(k, v));
 
-    public static Vector4[] GetVector4Array(string key) => Read("Vector4", key, static k => PlayerPrefsPlus.GetVector4(k));
+    public Vector4[] GetVector4Array(string key) => Read("Vector4", key, static (p, k) => p.GetVector4(k));
 
-    public static void SetQuaternionArray(string key, Quaternion[] value) => Write("Quaternion", key, value, PlayerPrefsPlus.SetQuaternion);
+    public void SetQuaternionArray(string key, Quaternion[] value) => Write("Quaternion", key, value, static (p, k, v) => p.SetQuaternion(k, v));
 
-    public static Quaternion[] GetQuaternionArray(string key) => Read("Quaternion", key, static k => PlayerPrefsPlus.GetQuaternion(k));
+    public Quaternion[] GetQuaternionArray(string key) => Read("Quaternion", key, static (p, k) => p.GetQuaternion(k));
 
-    public static void SetRectArray(string key, Rect[] value) => Write("Rect", key, value, PlayerPrefsPlus.SetRect);
+    public void SetRectArray(string key, Rect[] value) => Write("Rect", key, value, static (p, k, v) => p.SetRect(k, v));
 
-    public static Rect[] GetRectArray(string key) => Read("Rect", key, static k => PlayerPrefsPlus.GetRect(k));
+    public Rect[] GetRectArray(string key) => Read("Rect", key, static (p, k) => p.GetRect(k));
 
-    private static void Write<T>(string typeName, string key, T[] value, Action<string, T> setElement)
+    private void Write<T>(string typeName, string key, T[] value, Action<PlayerPrefsPlus, string, T> setElement)
     {
         using var group = PlayerPrefs.Group();
         PlayerPrefs.SetInt(LengthKey(typeName, key), value.Length);
         for (var i = 0; i < value.Length; i++)
         {
-            setElement(ElementKey(typeName, key, i), value[i]);
+            setElement(Plus, ElementKey(typeName, key, i), value[i]);
         }
     }
 
-    private static T[] Read<T>(string typeName, string key, Func<string, T> getElement)
+    private T[] Read<T>(string typeName, string key, Func<PlayerPrefsPlus, string, T> getElement)
     {
         var n = Math.Clamp(PlayerPrefs.GetInt(LengthKey(typeName, key), 0), 0, MaxLength);
         var result = new T[n];
         for (var i = 0; i < n; i++)
         {
-            result[i] = getElement(ElementKey(typeName, key, i));
+            result[i] = getElement(Plus, ElementKey(typeName, key, i));
         }
 
         return result;

@@ -14,9 +14,9 @@ namespace PicQuiz.Game.content;
 /// rotation) and with a caller's default. A getter reads each component with the matching component of the
 /// default, so a value stored only in part takes its missing components from the default.</para>
 /// <para>Setters write the components in order (r, g, b, a or x, y, z, w) without a group of their own; a
-/// caller that needs several values committed together opens <see cref="PlayerPrefs.Group"/>.</para>
+/// caller that needs several values committed together opens <see cref="Platform.Storage.PlayerPrefs.Group"/>.</para>
 /// </remarks>
-public static class PlayerPrefsPlus
+public readonly struct PlayerPrefsPlus
 {
     public const string BoolPrefix = "PlayerPrefsPlus:bool:";
     public const string ColourPrefix = "PlayerPrefsPlus:Colour:";
@@ -52,7 +52,7 @@ public static class PlayerPrefsPlus
     /// True when a value of any type was stored under the key. All nine entries are looked up every time,
     /// whatever the first ones say, so the cost of the call does not depend on what is stored.
     /// </summary>
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         var found = false;
         foreach (var pattern in HasKeyPatterns)
@@ -63,47 +63,52 @@ public static class PlayerPrefsPlus
         return found;
     }
 
+    public PlayerPrefsPlus(PlayerPrefs prefs) => PlayerPrefs = prefs;
+
+    /// <summary>The store the values are kept in.</summary>
+    private PlayerPrefs PlayerPrefs { get; }
+
     // ----- plain values, straight under the key -----
 
-    public static void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
+    public void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
 
-    public static int GetInt(string key) => PlayerPrefs.GetInt(key, 0);
+    public int GetInt(string key) => PlayerPrefs.GetInt(key, 0);
 
-    public static int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
+    public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
 
-    public static void SetFloat(string key, float value) => PlayerPrefs.SetFloat(key, value);
+    public void SetFloat(string key, float value) => PlayerPrefs.SetFloat(key, value);
 
-    public static float GetFloat(string key) => PlayerPrefs.GetFloat(key, 0f);
+    public float GetFloat(string key) => PlayerPrefs.GetFloat(key, 0f);
 
-    public static float GetFloat(string key, float defaultValue) => PlayerPrefs.GetFloat(key, defaultValue);
+    public float GetFloat(string key, float defaultValue) => PlayerPrefs.GetFloat(key, defaultValue);
 
-    public static void SetString(string key, string value) => PlayerPrefs.SetString(key, value);
+    public void SetString(string key, string value) => PlayerPrefs.SetString(key, value);
 
-    public static string GetString(string key) => PlayerPrefs.GetString(key, "");
+    public string GetString(string key) => PlayerPrefs.GetString(key, "");
 
-    public static string GetString(string key, string defaultValue) => PlayerPrefs.GetString(key, defaultValue);
+    public string GetString(string key, string defaultValue) => PlayerPrefs.GetString(key, defaultValue);
 
     // ----- bool -----
 
     /// <summary>Stores a bool as the int 1 or 0 under "PlayerPrefsPlus:bool:" + key.</summary>
-    public static void SetBool(string key, bool value) => PlayerPrefs.SetInt(BoolPrefix + key, value ? 1 : 0);
+    public void SetBool(string key, bool value) => PlayerPrefs.SetInt(BoolPrefix + key, value ? 1 : 0);
 
     /// <summary>
     /// Reads a bool: an absent entry (read as 2) gives <paramref name="defaultValue"/>; otherwise true exactly
     /// when the entry holds 1, so a stored 2 reads like an absent entry and any other value reads false.
     /// </summary>
-    public static bool GetBool(string key, bool defaultValue)
+    public bool GetBool(string key, bool defaultValue)
     {
         var v = PlayerPrefs.GetInt(BoolPrefix + key, 2);
         return v == 2 ? defaultValue : v == 1;
     }
 
-    public static bool GetBool(string key) => GetBool(key, false);
+    public bool GetBool(string key) => GetBool(key, false);
 
     // ----- colours -----
 
     /// <summary>Stores the four channels as floats under "PlayerPrefsPlus:Colour:" + key + "-r", "-g", "-b", "-a".</summary>
-    public static void SetColour(string key, Colour value)
+    public void SetColour(string key, Colour value)
     {
         var k = ColourPrefix + key;
         PlayerPrefs.SetFloat(k + "-r", value.r);
@@ -112,9 +117,9 @@ public static class PlayerPrefsPlus
         PlayerPrefs.SetFloat(k + "-a", value.a);
     }
 
-    public static Colour GetColour(string key) => GetColour(key, new Colour(0, 0, 0, 0));
+    public Colour GetColour(string key) => GetColour(key, new Colour(0, 0, 0, 0));
 
-    public static Colour GetColour(string key, Colour defaultValue)
+    public Colour GetColour(string key, Colour defaultValue)
     {
         var k = ColourPrefix + key;
         return new Colour(
@@ -125,7 +130,7 @@ public static class PlayerPrefsPlus
     }
 
     /// <summary>Stores the four bytes as ints under "PlayerPrefsPlus:Colour32:" + key + "-r", "-g", "-b", "-a".</summary>
-    public static void SetColour32(string key, Colour32 value)
+    public void SetColour32(string key, Colour32 value)
     {
         var k = Colour32Prefix + key;
         PlayerPrefs.SetInt(k + "-r", value.r);
@@ -134,10 +139,10 @@ public static class PlayerPrefsPlus
         PlayerPrefs.SetInt(k + "-a", value.a);
     }
 
-    public static Colour32 GetColour32(string key) => GetColour32(key, new Colour32(0, 0, 0, 0));
+    public Colour32 GetColour32(string key) => GetColour32(key, new Colour32(0, 0, 0, 0));
 
     /// <summary>Reads the four ints; each keeps its low 8 bits, so a stored 300 reads as 44.</summary>
-    public static Colour32 GetColour32(string key, Colour32 defaultValue)
+    public Colour32 GetColour32(string key, Colour32 defaultValue)
     {
         var k = Colour32Prefix + key;
         return new Colour32(
@@ -149,16 +154,16 @@ public static class PlayerPrefsPlus
 
     // ----- vectors -----
 
-    public static void SetVector2(string key, Vector2 value)
+    public void SetVector2(string key, Vector2 value)
     {
         var k = Vector2Prefix + key;
         PlayerPrefs.SetFloat(k + "-x", value.X);
         PlayerPrefs.SetFloat(k + "-y", value.Y);
     }
 
-    public static Vector2 GetVector2(string key) => GetVector2(key, Vector2.Zero);
+    public Vector2 GetVector2(string key) => GetVector2(key, Vector2.Zero);
 
-    public static Vector2 GetVector2(string key, Vector2 defaultValue)
+    public Vector2 GetVector2(string key, Vector2 defaultValue)
     {
         var k = Vector2Prefix + key;
         return new Vector2(
@@ -166,7 +171,7 @@ public static class PlayerPrefsPlus
             PlayerPrefs.GetFloat(k + "-y", defaultValue.Y));
     }
 
-    public static void SetVector3(string key, Vector3 value)
+    public void SetVector3(string key, Vector3 value)
     {
         var k = Vector3Prefix + key;
         PlayerPrefs.SetFloat(k + "-x", value.X);
@@ -174,9 +179,9 @@ public static class PlayerPrefsPlus
         PlayerPrefs.SetFloat(k + "-z", value.Z);
     }
 
-    public static Vector3 GetVector3(string key) => GetVector3(key, Vector3.Zero);
+    public Vector3 GetVector3(string key) => GetVector3(key, Vector3.Zero);
 
-    public static Vector3 GetVector3(string key, Vector3 defaultValue)
+    public Vector3 GetVector3(string key, Vector3 defaultValue)
     {
         var k = Vector3Prefix + key;
         return new Vector3(
@@ -185,7 +190,7 @@ public static class PlayerPrefsPlus
             PlayerPrefs.GetFloat(k + "-z", defaultValue.Z));
     }
 
-    public static void SetVector4(string key, Vector4 value)
+    public void SetVector4(string key, Vector4 value)
     {
         var k = Vector4Prefix + key;
         PlayerPrefs.SetFloat(k + "-x", value.X);
@@ -194,9 +199,9 @@ public static class PlayerPrefsPlus
         PlayerPrefs.SetFloat(k + "-w", value.W);
     }
 
-    public static Vector4 GetVector4(string key) => GetVector4(key, Vector4.Zero);
+    public Vector4 GetVector4(string key) => GetVector4(key, Vector4.Zero);
 
-    public static Vector4 GetVector4(string key, Vector4 defaultValue)
+    public Vector4 GetVector4(string key, Vector4 defaultValue)
     {
         var k = Vector4Prefix + key;
         return new Vector4(
@@ -213,27 +218,27 @@ public static class PlayerPrefsPlus
     /// <see cref="EulerAngles"/>: z first, then x, then y, each about the fixed axes, wrapped to 0..360. The
     /// rotation is normalised first, so only the rotation it describes is kept, not its length.
     /// </summary>
-    public static void SetQuaternion(string key, Quaternion value) =>
+    public void SetQuaternion(string key, Quaternion value) =>
         SetVector3(QuaternionKeyPrefix + key, EulerAngles.FromQuaternion(value));
 
-    public static Quaternion GetQuaternion(string key) => GetQuaternion(key, Quaternion.Identity);
+    public Quaternion GetQuaternion(string key) => GetQuaternion(key, Quaternion.Identity);
 
     /// <summary>
     /// Reads the stored Euler angles (the angles of <paramref name="defaultValue"/> for absent components) and
     /// rebuilds the rotation with the same convention as <see cref="SetQuaternion"/>. The result has unit length.
     /// </summary>
-    public static Quaternion GetQuaternion(string key, Quaternion defaultValue) =>
+    public Quaternion GetQuaternion(string key, Quaternion defaultValue) =>
         EulerAngles.ToQuaternion(GetVector3(QuaternionKeyPrefix + key, EulerAngles.FromQuaternion(defaultValue)));
 
     // ----- rectangles -----
 
     /// <summary>Stores a rectangle as the Vector4 (x, y, width, height) of "Rect:" + key.</summary>
-    public static void SetRect(string key, Rect value) =>
+    public void SetRect(string key, Rect value) =>
         SetVector4(RectKeyPrefix + key, new Vector4(value.x, value.y, value.width, value.height));
 
-    public static Rect GetRect(string key) => GetRect(key, new Rect(0, 0, 0, 0));
+    public Rect GetRect(string key) => GetRect(key, new Rect(0, 0, 0, 0));
 
-    public static Rect GetRect(string key, Rect defaultValue)
+    public Rect GetRect(string key, Rect defaultValue)
     {
         var v = GetVector4(RectKeyPrefix + key, new Vector4(defaultValue.x, defaultValue.y, defaultValue.width, defaultValue.height));
         return new Rect(v.X, v.Y, v.Z, v.W);

@@ -121,6 +121,8 @@ public sealed class Word_Database : Component
         return n;
     }
 
+    private PlayerPrefsArray PlayerPrefsArray => new(PlayerPrefs);
+
     /// <summary>The category set-up.</summary>
     public override void Awake()
     {

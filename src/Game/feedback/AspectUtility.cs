@@ -22,13 +22,26 @@ public sealed class AspectUtility : Component
     public float _wantedAspectRatio = 0.625f;
 
     /// <summary>The wanted width / height in force, copied from the setting at set-up.</summary>
-    public static float wantedAspectRatio = 0.625f;
+    [RunValue]
+    public float wantedAspectRatio
+    {
+        get => Run?.wantedAspectRatio ?? 0.625f;
+        set => LiveRun.wantedAspectRatio = value;
+    }
 
     /// <summary>The camera being fitted.</summary>
-    public static Camera? cam;
+    public Camera? cam
+    {
+        get => Run?.cam;
+        set => LiveRun.cam = value;
+    }
 
     /// <summary>The black background camera, when one exists.</summary>
-    public static Camera? backgroundCam;
+    public Camera? backgroundCam
+    {
+        get => Run?.backgroundCam;
+        set => LiveRun.backgroundCam = value;
+    }
 
     private Engine? subscribedTo;
 
@@ -57,9 +70,9 @@ public sealed class AspectUtility : Component
     }
 
     /// <summary>Fits the viewport of <see cref="cam"/> to the screen and creates or removes the background camera.</summary>
-    public static void SetCamera()
+    public void SetCamera()
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         if (engine == null || engine.ScreenHeight <= 0)
         {
             return;
@@ -117,19 +130,19 @@ public sealed class AspectUtility : Component
     }
 
     /// <summary>Height of the fitted picture in pixels.</summary>
-    public static int screenHeight => (int)(Viewport.height * ScreenH);
+    public int screenHeight => (int)(Viewport.height * ScreenH);
 
     /// <summary>Width of the fitted picture in pixels.</summary>
-    public static int screenWidth => (int)(Viewport.width * ScreenW);
+    public int screenWidth => (int)(Viewport.width * ScreenW);
 
     /// <summary>Pixels from the screen's left edge to the picture.</summary>
-    public static int xOffset => (int)(Viewport.x * ScreenW);
+    public int xOffset => (int)(Viewport.x * ScreenW);
 
     /// <summary>Pixels from the screen's bottom edge to the picture.</summary>
-    public static int yOffset => (int)(Viewport.y * ScreenH);
+    public int yOffset => (int)(Viewport.y * ScreenH);
 
     /// <summary>The fitted picture in pixels, from the bottom left of the screen, not truncated.</summary>
-    public static Rect screenRect
+    public Rect screenRect
     {
         get
         {
@@ -139,11 +152,11 @@ public sealed class AspectUtility : Component
     }
 
     /// <summary>The pointer in pixels from the bottom left of the fitted picture.</summary>
-    public static Vector3 mousePosition
+    public Vector3 mousePosition
     {
         get
         {
-            var input = Engine.Current?.Input;
+            var input = Engine?.Input;
             if (input == null)
             {
                 return Vector3.Zero;
@@ -156,11 +169,11 @@ public sealed class AspectUtility : Component
     }
 
     /// <summary>The pointer of the current interface event (from the top left), kept inside the fitted picture.</summary>
-    public static Vector2 guiMousePosition
+    public Vector2 guiMousePosition
     {
         get
         {
-            var input = Engine.Current?.Input;
+            var input = Engine?.Input;
             if (input == null)
             {
                 return Vector2.Zero;
@@ -175,11 +188,16 @@ public sealed class AspectUtility : Component
         }
     }
 
-    private static Rect Viewport => cam?.rect ?? new Rect(0, 0, 1, 1);
+    /// <summary>The values of this component's run, or null when it is not in a live scene.</summary>
+    private GameRun? Run => Engine is { } engine ? GameRun.Of(engine) : null;
 
-    private static float ScreenW => Engine.Current?.ScreenWidth ?? 0;
+    private GameRun LiveRun => GameRun.Of(World.Engine);
 
-    private static float ScreenH => Engine.Current?.ScreenHeight ?? 0;
+    private Rect Viewport => cam?.rect ?? new Rect(0, 0, 1, 1);
+
+    private float ScreenW => Engine?.ScreenWidth ?? 0;
+
+    private float ScreenH => Engine?.ScreenHeight ?? 0;
 
     /// <summary>A ratio cut to hundredths, toward zero.</summary>
     private static float Cut(float value) => (int)(value * 100f) / 100f;

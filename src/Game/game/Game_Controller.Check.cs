@@ -97,7 +97,7 @@ public sealed partial class Game_Controller
             var canvas = window?.Find("Canvas");
             SetText(canvas?.Find("ButtonNext")?.Find("Text"), wordDB.T(20));
             var info = wordDB.InfoList(PlayerPrefs.GetInt(SaveKeys.Language));
-            var level = RefreshQuizSelectionLevels.levelSelected;
+            var level = Run.levelSelected;
             if (info != null && level >= 0 && level < info.Length)
             {
                 var infoText = canvas?.Find("Text");
@@ -132,7 +132,7 @@ public sealed partial class Game_Controller
     /// </summary>
     private void RecordSolution(Word_Database db, SceneObject? window)
     {
-        var level = RefreshQuizSelectionLevels.levelSelected;
+        var level = Run.levelSelected;
         if (level < 0 || level >= db.solvedWords.Length)
         {
             Log.Error($"the solved word #{level} is not in category '{db.CategoryName}'; nothing is paid or saved");
@@ -169,7 +169,7 @@ public sealed partial class Game_Controller
                 var title = allDone.Find("Title")?.GetComponent<TextBase>();
                 if (title != null)
                 {
-                    title.text = GameTexts.Current(GameTexts.CategoryComplete);
+                    title.text = GameTexts.Current(PlayerPrefs, GameTexts.CategoryComplete);
                 }
 
             }

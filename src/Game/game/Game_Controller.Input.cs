@@ -74,7 +74,7 @@ public sealed partial class Game_Controller
                 ZoomPicture(hit);
                 break;
             case "GoMenuButton":
-                Navigation.MoveWithReload(Navigation.LevelsX);
+                Navigation.MoveWithReload(World, Navigation.LevelsX);
                 break;
             case "ShareButton":
                 World.Engine.Share.Share(subjectTextOfButtonShare ?? "", bodyTextOfButtonShare ?? "");
@@ -161,18 +161,18 @@ public sealed partial class Game_Controller
     /// <summary>Counts the move for the interstitial, then opens the next word or, after the last one, the level selection.</summary>
     private void NextLevel()
     {
-        AdsInterstitialControl.levelsPlayed += 1;
-        AdsInterstitialControl.ShowInterstitialAd();
+        Run.levelsPlayed += 1;
+        AdsInterstitialControl.ShowInterstitialAd(World);
 
         // The language-0 list decides how many words the category has, in every language.
         var count = wordDB?.words_List.Length ?? 0;
-        if (RefreshQuizSelectionLevels.levelSelected + 1 < count)
+        if (Run.levelSelected + 1 < count)
         {
-            RefreshQuizSelectionLevels.levelSelected++;
+            Run.levelSelected++;
         }
         else
         {
-            Navigation.MoveWithoutReload(Navigation.LevelsX);
+            Navigation.MoveWithoutReload(World, Navigation.LevelsX);
         }
 
         World.ReloadScene(World.SceneName);

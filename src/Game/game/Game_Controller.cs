@@ -51,7 +51,12 @@ public sealed partial class Game_Controller : Component
     public ObjectTemplate? WatchVideoButton;
 
     /// <summary>Request to show the coin effect for coins gained; kept across reloads.</summary>
-    public static bool addCoinsLog = false;
+    [RunValue]
+    public bool addCoinsLog
+    {
+        get => Run.addCoinsLog;
+        set => Run.addCoinsLog = value;
+    }
 
     private bool quitCoinsLog = false;
     public ObjectTemplate? congratulations;
@@ -75,7 +80,9 @@ public sealed partial class Game_Controller : Component
     /// <summary>Seconds the notice of a shared screenshot stays.</summary>
     private const float ShareNoticeSeconds = 2f;
 
-    public static void ResetProcessState() => addCoinsLog = false;
+    private GameRun Run => GameRun.Of(World.Engine);
+
+    private PlayerPrefsArray PlayerPrefsArray => new(PlayerPrefs);
 
     // ----- read access for other screens and tests -----
 
@@ -171,13 +178,13 @@ public sealed partial class Game_Controller : Component
         coinsPlayerGame = World.Find("GAME")?.Find("CoinsInGame")?.Find("TotalCoinsPlayer");
         coinsPlayerMenu = World.Find("MENU")?.Find("CoinsInGame-Menu")?.Find("TotalCoinsPlayerMenu");
         buttonNext = World.Find("ButtonNext");
-        wordDB = World.Find("DATABASES")?.Find(RefreshQuizSelectionLevels.selectedCategory)?.GetComponent<Word_Database>();
+        wordDB = World.Find("DATABASES")?.Find(Run.selectedCategory)?.GetComponent<Word_Database>();
     }
 
     /// <summary>Takes the selected word of the current language and its picture.</summary>
     public void setImageAndWord()
     {
-        var level = RefreshQuizSelectionLevels.levelSelected;
+        var level = Run.levelSelected;
         if (level == -1)
         {
             return;
@@ -185,7 +192,7 @@ public sealed partial class Game_Controller : Component
 
         if (wordDB == null)
         {
-            Log.Error($"no category named '{RefreshQuizSelectionLevels.selectedCategory}' under DATABASES; the level shows the default word");
+            Log.Error($"no category named '{Run.selectedCategory}' under DATABASES; the level shows the default word");
             return;
         }
 

@@ -5,9 +5,9 @@ namespace PicQuiz.Game.screens;
 /// <summary>Navigation actions that scene controls bind to their press.</summary>
 public sealed class Buttons : Component
 {
-    public void GoToLevels() => Navigation.MoveWithReload(Navigation.LevelsX);
+    public void GoToLevels() => Navigation.MoveWithReload(World, Navigation.LevelsX);
 
-    public void GoToCategories() => Navigation.MoveWithReload(Navigation.CategoriesX);
+    public void GoToCategories() => Navigation.MoveWithReload(World, Navigation.CategoriesX);
 
-    public void GoToMenu() => Navigation.MoveWithReload(Navigation.MenuX);
+    public void GoToMenu() => Navigation.MoveWithReload(World, Navigation.MenuX);
 }

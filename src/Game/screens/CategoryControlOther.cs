@@ -14,7 +14,12 @@ public sealed class CategoryControlOther : Component
     private SceneObject? cameraObj;
 
     /// <summary>Solved words over all categories; recounted at every scene start, read by the locks.</summary>
-    public static int totalSolvedWords;
+    [RunValue]
+    public int totalSolvedWords
+    {
+        get => GameRun.Of(World.Engine).totalSolvedWords;
+        set => GameRun.Of(World.Engine).totalSolvedWords = value;
+    }
 
     private int totalWords;
 

@@ -33,13 +33,13 @@ public sealed class EscapeBack : Component
         switch (camera.Position.X)
         {
             case Navigation.PuzzleX:
-                Navigation.MoveWithReload(Navigation.LevelsX);
+                Navigation.MoveWithReload(World, Navigation.LevelsX);
                 break;
             case Navigation.LevelsX:
-                Navigation.MoveWithoutReload(Navigation.CategoriesX);
+                Navigation.MoveWithoutReload(World, Navigation.CategoriesX);
                 break;
             case Navigation.CategoriesX:
-                Navigation.MoveWithoutReload(Navigation.MenuX);
+                Navigation.MoveWithoutReload(World, Navigation.MenuX);
                 break;
             case Navigation.MenuX:
                 var menu = World.FindObjectOfType<Menu>();

@@ -77,7 +77,7 @@ public sealed class Menu : Component
         {
             case "buttonPlay":
             case "CircleLevel":
-                Navigation.MoveWithReload(Navigation.CategoriesX);
+                Navigation.MoveWithReload(World, Navigation.CategoriesX);
                 break;
             case "LanguagesContainer":
                 if (showLanguageButtons)
@@ -178,7 +178,7 @@ public sealed class Menu : Component
         }
 
         showLanguageButtons = false;
-        Texts_Changer.Refresh_Language();
+        Texts_Changer.Refresh_Language(World);
     }
 
     private void ChooseLanguage(string tappedName)
@@ -243,6 +243,6 @@ public sealed class Menu : Component
         }
     }
 
-    private static string[] LanguageNames() =>
+    private string[] LanguageNames() =>
         World.Find("DATABASES")?.Find("Words_Database")?.GetComponent<Word_Database>()?.languagesName ?? [];
 }

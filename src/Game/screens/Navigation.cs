@@ -15,22 +15,22 @@ public static class Navigation
     public const float MenuX = -32f;
 
     /// <summary>Places "Main Camera" at (x, 0, -10) and asks for the scene to be reloaded; without a camera nothing happens.</summary>
-    public static void MoveWithReload(float x)
+    public static void MoveWithReload(World world, float x)
     {
-        var camera = World.Find("Main Camera");
+        var camera = world.Find("Main Camera");
         if (camera == null)
         {
             return;
         }
 
         camera.Position = new Vector3(x, 0, -10);
-        World.ReloadScene(World.SceneName);
+        world.ReloadScene(world.SceneName);
     }
 
     /// <summary>Places "Main Camera" at (x, 0, -10); nothing is rebuilt.</summary>
-    public static void MoveWithoutReload(float x)
+    public static void MoveWithoutReload(World world, float x)
     {
-        var camera = World.Find("Main Camera");
+        var camera = world.Find("Main Camera");
         if (camera != null)
         {
             camera.Position = new Vector3(x, 0, -10);
@@ -38,5 +38,5 @@ public static class Navigation
     }
 
     /// <summary>The camera's x, or NaN without a camera.</summary>
-    public static float CameraX => World.Find("Main Camera")?.Position.X ?? float.NaN;
+    public static float CameraX(World world) => world.Find("Main Camera")?.Position.X ?? float.NaN;
 }

@@ -17,5 +17,5 @@ public sealed class NextQuiz : Component
         }
     }
 
-    public void nextQuizScene() => Navigation.MoveWithReload(Navigation.PuzzleX);
+    public void nextQuizScene() => Navigation.MoveWithReload(World, Navigation.PuzzleX);
 }

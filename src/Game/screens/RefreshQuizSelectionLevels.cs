@@ -9,7 +9,7 @@ using PicQuiz.Platform.Storage;
 namespace PicQuiz.Game.screens;
 
 /// <summary>
-/// The level grid of the selected category, and the two process-wide navigation values that carry the
+/// The level grid of the selected category, and the two navigation values of the run that carry the
 /// player's choice through every reload.
 /// </summary>
 /// <remarks>
@@ -23,10 +23,20 @@ public sealed class RefreshQuizSelectionLevels : Component
     public const string ControllerName = "Quiz_Selection_Controller";
 
     /// <summary>Name of the selected category object under "DATABASES"; "" at launch.</summary>
-    public static string selectedCategory = "";
+    [RunValue]
+    public string selectedCategory
+    {
+        get => Run.selectedCategory;
+        set => Run.selectedCategory = value;
+    }
 
     /// <summary>Index of the selected word in that category; -1 at launch, meaning none.</summary>
-    public static int levelSelected = -1;
+    [RunValue]
+    public int levelSelected
+    {
+        get => Run.levelSelected;
+        set => Run.levelSelected = value;
+    }
 
     public ObjectTemplate? levelImageTemplate;
     private Word_Database? Words_Database_Selected;
@@ -42,11 +52,7 @@ public sealed class RefreshQuizSelectionLevels : Component
 
     public int TotalWords => totalWords;
 
-    public static void ResetProcessState()
-    {
-        selectedCategory = "";
-        levelSelected = -1;
-    }
+    private GameRun Run => GameRun.Of(World.Engine);
 
     public override void Start()
     {
@@ -123,7 +129,7 @@ public sealed class RefreshQuizSelectionLevels : Component
         // The grid's own layout runs every frame; arrange now so the entries stand in place on the first frame.
         container?.GetComponent<LayoutGroup>()?.Arrange();
 
-        Navigation.MoveWithoutReload(Navigation.LevelsX);
+        Navigation.MoveWithoutReload(World, Navigation.LevelsX);
         SetText(canvas?.FindPath("TopBox/SolvedWords/TotalSolvedWords"), Count(solvedWords, totalWords));
         SetText(canvas?.FindPath("TopBox/TotalPorcent/TotalPorcent"), Percent(solvedWords, totalWords));
     }
@@ -150,7 +156,7 @@ public sealed class RefreshQuizSelectionLevels : Component
         World.ReloadScene(World.SceneName);
         var camera = World.Find("Main Camera");
         camera?.GetComponent<Animation>()?.Play("startScene");
-        Navigation.MoveWithoutReload(Navigation.PuzzleX);
+        Navigation.MoveWithoutReload(World, Navigation.PuzzleX);
     }
 
     /// <summary>"solved/total" in decimal.</summary>

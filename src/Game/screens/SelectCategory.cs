@@ -65,7 +65,7 @@ public sealed class SelectCategory : Component
 
             entry.Name = category.Name;
 
-            if (CategoryControlOther.totalSolvedWords < db.howManyQuizSolvedNeedToUnlock)
+            if (GameRun.Of(World.Engine).totalSolvedWords < db.howManyQuizSolvedNeedToUnlock)
             {
                 Lock(entry, bar, white, db);
             }
@@ -77,7 +77,7 @@ public sealed class SelectCategory : Component
         container.GetComponent<LayoutGroup>()?.Arrange();
     }
 
-    private static void Lock(SceneObject entry, SceneObject? bar, SceneObject? white, Word_Database db)
+    private void Lock(SceneObject entry, SceneObject? bar, SceneObject? white, Word_Database db)
     {
         var image = entry.GetComponent<Image>();
         if (image != null)

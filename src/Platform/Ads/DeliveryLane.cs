@@ -30,7 +30,8 @@ internal sealed class DeliveryLane
 
         if (start)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static lane => lane.Drain(), this, preferLocal: false);
+            // The queued work carries the caller's execution context, so its log lines go to the run of the game that made the network.
+            ThreadPool.QueueUserWorkItem(static lane => lane.Drain(), this, preferLocal: false);
         }
     }
 

@@ -17,7 +17,7 @@ namespace PicQuiz.Platform.Automation;
 /// </summary>
 public static class SceneDump
 {
-    private static readonly ConcurrentDictionary<Type, (FieldInfo[] Instance, FieldInfo[] Static)> Fields = new();
+    private static readonly ConcurrentDictionary<Type, (FieldInfo[] Instance, MemberInfo[] Static)> Fields = new();
 
     public static string ToJson(Engine engine)
     {
@@ -142,9 +142,9 @@ public static class SceneDump
             if (stat.Length > 0)
             {
                 w.WriteStartObject("static");
-                foreach (var f in stat)
+                foreach (var m in stat)
                 {
-                    WriteValue(w, f.Name, f.GetValue(null));
+                    WriteValue(w, m.Name, m is FieldInfo f ? f.GetValue(null) : ((PropertyInfo)m).GetValue(c));
                 }
 
                 w.WriteEndObject();
@@ -157,10 +157,14 @@ public static class SceneDump
         w.WriteEndObject();
     }
 
-    private static (FieldInfo[] Instance, FieldInfo[] Static) FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
+    /// <summary>
+    /// The fields of simple type a component's dump lists, and under "static" its class's static fields and the
+    /// values of the run it shows (<see cref="RunValueAttribute"/>).
+    /// </summary>
+    private static (FieldInfo[] Instance, MemberInfo[] Static) FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
         var inst = new List<FieldInfo>();
-        var stat = new List<FieldInfo>();
+        var stat = new List<MemberInfo>();
         var seen = new HashSet<string>();
         for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
         {
@@ -171,7 +175,22 @@ public static class SceneDump
                     continue;
                 }
 
-                (f.IsStatic ? stat : inst).Add(f);
+                if (f.IsStatic)
+                {
+                    stat.Add(f);
+                }
+                else
+                {
+                    inst.Add(f);
+                }
+            }
+
+            foreach (var p in x.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (p.IsDefined(typeof(RunValueAttribute)) && IsSimple(p.PropertyType) && seen.Add(p.Name))
+                {
+                    stat.Add(p);
+                }
             }
         }
 

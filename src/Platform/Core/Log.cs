@@ -1,34 +1,23 @@
 namespace PicQuiz.Platform.Core;
 
 /// <summary>
-/// The process log. Every line goes to standard error and to each added sink.
+/// The log. Every line goes to standard error and to each sink added to the run of the code that logs it
+/// (see <see cref="LogRun"/>): the program's log file, or the lines a test collects while other tests run.
 /// Safe to call from any thread, and never throws: a sink that fails (a full disk, a closed pipe) is dropped
 /// after one line on the others that says so, and the game carries on.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [];
     private static bool _standardErrorFailed;
 
     /// <summary>When false, lines are not copied to standard error (tests keep their output quiet).</summary>
     public static bool ToStandardError { get; set; } = true;
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            _sinks = [.. _sinks, sink];
-        }
-    }
+    /// <summary>Adds a sink to the run of the calling code.</summary>
+    public static void AddSink(ILogSink sink) => LogRun.Current.Add(sink);
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-        }
-    }
+    public static void RemoveSink(ILogSink sink) => LogRun.Current.Remove(sink);
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
@@ -36,11 +25,10 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        ILogSink[] sinks;
+        var current = LogRun.Current;
         string? standardErrorFailure = null;
         lock (Gate)
         {
-            sinks = _sinks;
             if (ToStandardError && !_standardErrorFailed)
             {
                 try
@@ -55,21 +43,27 @@ public static class Log
             }
         }
 
-        foreach (var sink in sinks)
+        for (var run = current; run != null; run = run.Outer)
         {
-            if (!TryWrite(sink, level, text, out var failure))
+            foreach (var sink in run.Sinks)
             {
-                Drop(sink, failure!);
+                if (!TryWrite(sink, level, text, out var failure))
+                {
+                    Drop(run, sink, failure!);
+                }
             }
         }
 
         if (standardErrorFailure != null)
         {
-            foreach (var sink in Volatile.Read(ref _sinks))
+            for (var run = current; run != null; run = run.Outer)
             {
-                if (!TryWrite(sink, LogLevel.Error, standardErrorFailure, out var failure))
+                foreach (var sink in run.Sinks)
                 {
-                    Drop(sink, failure!);
+                    if (!TryWrite(sink, LogLevel.Error, standardErrorFailure, out var failure))
+                    {
+                        Drop(run, sink, failure!);
+                    }
                 }
             }
         }
@@ -91,21 +85,18 @@ public static class Log
     }
 
     /// <summary>Drops a failed sink and says so once on standard error and on the sinks left.</summary>
-    private static void Drop(ILogSink sink, string failure)
+    private static void Drop(LogRun run, ILogSink sink, string failure)
     {
-        ILogSink[] rest;
+        if (!run.Remove(sink))
+        {
+            // Another thread dropped it already and said so.
+            return;
+        }
+
+        var rest = run.Sinks;
         bool toStandardError;
         lock (Gate)
         {
-            var before = _sinks.Length;
-            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-            if (_sinks.Length == before)
-            {
-                // Another thread dropped it already and said so.
-                return;
-            }
-
-            rest = _sinks;
             toStandardError = ToStandardError && !_standardErrorFailed;
         }
 
@@ -129,10 +120,7 @@ public static class Log
         {
             if (!TryWrite(other, LogLevel.Error, line, out _))
             {
-                lock (Gate)
-                {
-                    _sinks = _sinks.Where(s => !ReferenceEquals(s, other)).ToArray();
-                }
+                run.Remove(other);
             }
         }
     }

@@ -1,3 +1,5 @@
+using PicQuiz.Platform.Storage;
+
 namespace PicQuiz.Platform.Scene;
 
 /// <summary>
@@ -39,6 +41,19 @@ public abstract class Component
 
     /// <summary>The engine of the object, or null for a prototype.</summary>
     protected Engine? Engine => gameObject?.Engine;
+
+    /// <summary>
+    /// The engine the component was made in; kept after it is destroyed, so that a call it left behind (a reward
+    /// paid after its window closed, the rest of a button action that closed its own window) reaches the same game.
+    /// </summary>
+    internal Engine? HomeEngine { get; set; }
+
+    /// <summary>The scene of this component's engine.</summary>
+    protected World World => new(HomeEngine);
+
+    /// <summary>The preference store of this component's engine.</summary>
+    protected PlayerPrefs PlayerPrefs =>
+        new((HomeEngine ?? throw new InvalidOperationException("the component is not in a scene, so it has no preference store")).Store);
 
     /// <summary>The creation step.</summary>
     public virtual void Awake()
@@ -82,6 +97,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.gameObject = null!;
+        copy.HomeEngine = null;
         copy.IsDestroyed = false;
         copy.Awoken = false;
         copy.Started = false;

@@ -78,6 +78,7 @@ public sealed partial class Engine
 
     private void Register(Component c)
     {
+        c.HomeEngine = this;
         _components.Add(c);
         _toStart.Add(c);
         if (ComponentTypeInfo.Of(c.GetType()).HasOnGui)

@@ -39,6 +39,7 @@ public sealed partial class Engine : IDisposable
     private string? _dataDirectory;
 
     private readonly Action<Component> _registerCopy;
+    private readonly Dictionary<Type, object> _states = [];
 
     public Engine(IBackend backend, IPreferenceStore store, int seed = 0)
     {
@@ -48,11 +49,7 @@ public sealed partial class Engine : IDisposable
         Random = new Rng(seed);
         Gui = new ImmediateGui(this);
         Share = new ShareService(this, null);
-        Current = this;
     }
-
-    /// <summary>The engine of the running game (the last one made). Facades for game code go through it.</summary>
-    public static Engine? Current { get; private set; }
 
     public IBackend Backend { get; }
 
@@ -141,6 +138,25 @@ public sealed partial class Engine : IDisposable
     public int ScreenWidth => Backend.ScreenWidth;
 
     public int ScreenHeight => Backend.ScreenHeight;
+
+    /// <summary>
+    /// The engine's one value of type <typeparamref name="T"/>, made on first use: state of the game that lasts
+    /// as long as the engine, through every scene reload, and is not shared with other engines.
+    /// </summary>
+    public T State<T>()
+        where T : class, new()
+    {
+        lock (_states)
+        {
+            if (!_states.TryGetValue(typeof(T), out var state))
+            {
+                state = new T();
+                _states.Add(typeof(T), state);
+            }
+
+            return (T)state;
+        }
+    }
 
     public void AddHook(IFrameHook hook) => _hooks.Add(hook);
 
@@ -257,9 +273,5 @@ public sealed partial class Engine : IDisposable
         }
 
         CompactComponents();
-        if (Current == this)
-        {
-            Current = null;
-        }
     }
 }

@@ -4,23 +4,28 @@ using PicQuiz.Platform.Components;
 namespace PicQuiz.Platform.Scene;
 
 /// <summary>
-/// The running game's scene, for game code: finding, creating and destroying objects, reloading, the
-/// clock and the random source. Everything goes to <see cref="Engine.Current"/>.
+/// The scene of one engine, for game code: finding, creating and destroying objects, reloading, the clock and
+/// the random source. A component reaches the scene of its own engine through its <c>World</c> property.
 /// </summary>
-public static class World
+public readonly struct World
 {
-    public static Engine Engine => Engine.Current ?? throw new InvalidOperationException("no game is running");
+    private readonly Engine? _engine;
+
+    public World(Engine? engine) => _engine = engine;
+
+    /// <summary>The engine; a prototype, which is in no scene, has none.</summary>
+    public Engine Engine => _engine ?? throw new InvalidOperationException("the component is not in a scene, so it has no world");
 
     /// <summary>Seconds since the last frame.</summary>
-    public static float DeltaTime => Engine.DeltaTime;
+    public float DeltaTime => Engine.DeltaTime;
 
-    public static Rng Random => Engine.Random;
+    public Rng Random => Engine.Random;
 
     /// <summary>The first active object of that name, or null.</summary>
-    public static SceneObject? Find(string name) => Engine.Find(name);
+    public SceneObject? Find(string name) => Engine.Find(name);
 
     /// <summary>Follows "A/B/C" from the active object named A.</summary>
-    public static SceneObject? FindPath(string path)
+    public SceneObject? FindPath(string path)
     {
         var slash = path.IndexOf('/');
         if (slash < 0)
@@ -31,12 +36,12 @@ public static class World
         return Find(path[..slash])?.FindPath(path[(slash + 1)..]);
     }
 
-    public static SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
         Engine.Instantiate(template, position, rotation, parent);
 
-    public static SceneObject Instantiate(ObjectTemplate template) => Engine.Instantiate(template);
+    public SceneObject Instantiate(ObjectTemplate template) => Engine.Instantiate(template);
 
-    public static void Destroy(SceneObject? target)
+    public void Destroy(SceneObject? target)
     {
         if (target != null)
         {
@@ -44,7 +49,7 @@ public static class World
         }
     }
 
-    public static void Destroy(SceneObject? target, float delaySeconds)
+    public void Destroy(SceneObject? target, float delaySeconds)
     {
         if (target != null)
         {
@@ -52,7 +57,7 @@ public static class World
         }
     }
 
-    public static void Destroy(Component? target)
+    public void Destroy(Component? target)
     {
         if (target != null)
         {
@@ -60,10 +65,10 @@ public static class World
         }
     }
 
-    public static void DontDestroyOnLoad(SceneObject target) => Engine.DontDestroyOnLoad(target);
+    public void DontDestroyOnLoad(SceneObject target) => Engine.DontDestroyOnLoad(target);
 
     /// <summary>Reloads the current scene after this frame's steps; only the name of the loaded scene is accepted.</summary>
-    public static void ReloadScene(string sceneName)
+    public void ReloadScene(string sceneName)
     {
         var current = Engine.CurrentScene;
         if (current != null && current.Name == sceneName)
@@ -77,28 +82,30 @@ public static class World
     }
 
     /// <summary>The name of the loaded scene.</summary>
-    public static string SceneName => Engine.CurrentScene?.Name ?? "";
+    public string SceneName => Engine.CurrentScene?.Name ?? "";
 
-    public static List<T> FindObjectsOfType<T>()
+    public List<T> FindObjectsOfType<T>()
         where T : class => Engine.FindObjectsOfType<T>();
 
-    public static T? FindObjectOfType<T>()
+    public T? FindObjectOfType<T>()
         where T : class => Engine.FindObjectOfType<T>();
 
     /// <summary>The object hit by a release of the primary button this frame, by the tap convention (screen point at depth 10).</summary>
-    public static SceneObject? ReleasedOn()
+    public SceneObject? ReleasedOn()
     {
-        var input = Engine.Input;
-        return input.PrimaryWentUp ? Engine.HitTestScreen(input.PointerX, input.PointerY) : null;
+        var engine = Engine;
+        var input = engine.Input;
+        return input.PrimaryWentUp ? engine.HitTestScreen(input.PointerX, input.PointerY) : null;
     }
 
     /// <summary>The object hit by a press of the primary button this frame.</summary>
-    public static SceneObject? PressedOn()
+    public SceneObject? PressedOn()
     {
-        var input = Engine.Input;
-        return input.PrimaryWentDown ? Engine.HitTestScreen(input.PointerX, input.PointerY) : null;
+        var engine = Engine;
+        var input = engine.Input;
+        return input.PrimaryWentDown ? engine.HitTestScreen(input.PointerX, input.PointerY) : null;
     }
 
     /// <summary>Opens an external link through the platform's safe opener.</summary>
-    public static void OpenUrl(string url) => Engine.LinkOpener.Open(url);
+    public void OpenUrl(string url) => Engine.LinkOpener.Open(url);
 }

@@ -1,28 +1,30 @@
 namespace PicQuiz.Platform.Storage;
 
 /// <summary>
-/// The preference store of the running game, for game code: int, float and string values under string keys.
-/// Reads never fail; absent keys read as the default.
+/// One preference store, for game code: int, float and string values under string keys. Reads never fail;
+/// absent keys read as the default. A component reaches the store of its own engine through its
+/// <c>PlayerPrefs</c> property.
 /// </summary>
-public static class PlayerPrefs
+public readonly struct PlayerPrefs
 {
-    private static IPreferenceStore Store =>
-        Scene.Engine.Current?.Store ?? throw new InvalidOperationException("no game is running, so there is no preference store");
+    private readonly IPreferenceStore _store;
 
-    public static bool HasKey(string key) => Store.HasKey(key);
+    public PlayerPrefs(IPreferenceStore store) => _store = store;
 
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public bool HasKey(string key) => _store.HasKey(key);
 
-    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => _store.GetInt(key, defaultValue);
 
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => _store.GetFloat(key, defaultValue);
 
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public string GetString(string key, string defaultValue = "") => _store.GetString(key, defaultValue);
 
-    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public void SetInt(string key, int value) => _store.SetInt(key, value);
 
-    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public void SetFloat(string key, float value) => _store.SetFloat(key, value);
+
+    public void SetString(string key, string value) => _store.SetString(key, value);
 
     /// <summary>Writes inside the returned scope commit together.</summary>
-    public static IDisposable Group() => Store.BeginGroup();
+    public IDisposable Group() => _store.BeginGroup();
 }

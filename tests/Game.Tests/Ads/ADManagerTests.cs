@@ -332,10 +332,10 @@ public class ADManagerTests
 
         w.Seconds(2);
         Assert.Same(manager, Assert.Single(w.Engine.FindObjectsOfType<ADManager>()));
-        Assert.Same(manager, ADManager.Instance);
+        Assert.Same(manager, ADManager.Instance(w.World));
         Assert.False(manager.IsDestroyed);
         Assert.Same(control, Assert.Single(w.Engine.FindObjectsOfType<AdsInterstitialControl>()));
-        Assert.Equal(3, AdsInterstitialControl.staticShowInterstitialEach);
+        Assert.Equal(3, w.Run.staticShowInterstitialEach);
         Assert.Single(w.Engine.FindObjectsOfType<AdsVideo>());
         Assert.Equal(1, w.Network.InitializeCount);
         Assert.Equal(1, w.Network.BannerViewsCreated);
@@ -346,7 +346,7 @@ public class ADManagerTests
         var extra = second.AddComponent(new ADManager());
         w.Seconds(1);
         Assert.True(extra.IsDestroyed);
-        Assert.Same(manager, ADManager.Instance);
+        Assert.Same(manager, ADManager.Instance(w.World));
         Assert.Equal(1, w.Network.InitializeCount);
     }
 
@@ -355,12 +355,12 @@ public class ADManagerTests
     {
         using var w = new AdWorld();
         var found = w.Engine.FindObjectOfType<ADManager>()!;
-        ADManager.ResetProcessState();
+        w.Run.adManager = null;
         found.gameObject.SurvivesReload = false;
 
-        Assert.Same(found, ADManager.Instance);
+        Assert.Same(found, ADManager.Instance(w.World));
         Assert.True(found.gameObject.SurvivesReload);
-        Assert.Same(found, ADManager.Instance);
+        Assert.Same(found, ADManager.Instance(w.World));
     }
 
     [Fact]

@@ -33,11 +33,12 @@ internal sealed class AdWorld : IDisposable, ILogSink, IFrameHook
 
     private readonly List<(string Text, LogLevel Level, int Thread)> _lines = [];
     private readonly Queue<Action<Engine>> _input = new();
+    private readonly LogRun _logRun;
 
     public AdWorld(string? settings = null, float cameraX = 0, int showInterstitialEach = 2, int coinsEarnedByVideo = 25, int seed = 1)
     {
-        GameBoot.ResetProcessState();
         Log.ToStandardError = false;
+        _logRun = LogRun.Begin();
         Backend = new HeadlessBackend();
         Store = new MemoryPreferenceStore();
         Engine = new Engine(Backend, Store, seed);
@@ -55,13 +56,18 @@ internal sealed class AdWorld : IDisposable, ILogSink, IFrameHook
 
     public Engine Engine { get; }
 
+    /// <summary>The game's values of this engine's run.</summary>
+    public GameRun Run => GameRun.Of(Engine);
+
+    public World World => new(Engine);
+
     public TestAdNetwork Network { get; }
 
     public SceneDescription Scene { get; }
 
     public int MainThread { get; }
 
-    public ADManager Manager => ADManager.Instance ?? throw new InvalidOperationException("no ad manager");
+    public ADManager Manager => ADManager.Instance(World) ?? throw new InvalidOperationException("no ad manager");
 
     public AdsVideo Video => Engine.FindObjectOfType<AdsVideo>() ?? throw new InvalidOperationException("no video offer");
 
@@ -146,8 +152,8 @@ internal sealed class AdWorld : IDisposable, ILogSink, IFrameHook
     /// <summary>What the next-level button does: one more level played, then the interstitial rule.</summary>
     public void NextLevelTap()
     {
-        AdsInterstitialControl.levelsPlayed++;
-        AdsInterstitialControl.ShowInterstitialAd();
+        Run.levelsPlayed++;
+        AdsInterstitialControl.ShowInterstitialAd(World);
     }
 
     public void Write(LogLevel level, string text)
@@ -175,7 +181,7 @@ internal sealed class AdWorld : IDisposable, ILogSink, IFrameHook
         Network.Shutdown();
         Log.RemoveSink(this);
         Engine.Dispose();
-        GameBoot.ResetProcessState();
+        _logRun.Dispose();
     }
 
     private static SceneDescription BuildScene(float cameraX, int showInterstitialEach, int coinsEarnedByVideo)

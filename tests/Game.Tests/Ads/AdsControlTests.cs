@@ -13,7 +13,6 @@ public sealed class AdsControlTests : IDisposable
 
     public AdsControlTests()
     {
-        GameBoot.ResetProcessState();
         Log.ToStandardError = false;
         _engine = new Engine(new HeadlessBackend(), new MemoryPreferenceStore(), 1);
     }
@@ -21,7 +20,6 @@ public sealed class AdsControlTests : IDisposable
     public void Dispose()
     {
         _engine.Dispose();
-        GameBoot.ResetProcessState();
     }
 
     [Theory]

@@ -1,3 +1,6 @@
+using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Scene;
+using PicQuiz.Platform.Storage;
 using PicQuiz.Game.ads;
 using PicQuiz.Platform.Ads;
 
@@ -14,7 +17,7 @@ public class AdsInterstitialControlTests
     {
         using var w = new AdWorld("autoclose=0.1,latency=0.2", showInterstitialEach: threshold);
         w.StartUp();
-        Assert.Equal(threshold, AdsInterstitialControl.staticShowInterstitialEach);
+        Assert.Equal(threshold, w.Run.staticShowInterstitialEach);
 
         var shown = new List<int>();
         for (var tap = 1; tap <= 7; tap++)
@@ -24,7 +27,7 @@ public class AdsInterstitialControlTests
             if (w.Network.ShowCount(AdFormat.Interstitial) > before)
             {
                 shown.Add(tap);
-                Assert.Equal(0, AdsInterstitialControl.levelsPlayed);
+                Assert.Equal(0, w.Run.levelsPlayed);
             }
 
             w.Seconds(2);
@@ -39,12 +42,12 @@ public class AdsInterstitialControlTests
     {
         using var w = new AdWorld(showInterstitialEach: 5);
         w.StartUp();
-        AdsInterstitialControl.levelsPlayed = 4;
+        w.Run.levelsPlayed = 4;
 
-        AdsInterstitialControl.ShowInterstitialAd();
+        AdsInterstitialControl.ShowInterstitialAd(w.World);
         w.Frames(2);
 
-        Assert.Equal(4, AdsInterstitialControl.levelsPlayed);
+        Assert.Equal(4, w.Run.levelsPlayed);
         Assert.Equal(2, w.Count("Requesting Interstitial ad."));
         Assert.Equal(0, w.Network.ShowCount(AdFormat.Interstitial));
     }
@@ -59,26 +62,27 @@ public class AdsInterstitialControlTests
         var extra = w.Engine.CreateObject("AdsInterstitialControl").AddComponent(new AdsInterstitialControl { showInterstitialEach = 5 });
 
         Assert.True(extra.IsDestroyed);
-        Assert.Equal(5, AdsInterstitialControl.staticShowInterstitialEach);
+        Assert.Equal(5, w.Run.staticShowInterstitialEach);
         Assert.Same(kept, Assert.Single(w.Engine.FindObjectsOfType<AdsInterstitialControl>()));
     }
 
     [Fact]
-    public void Resetting_the_process_puts_the_counters_back_to_their_start_values()
+    public void A_new_engine_starts_with_the_launch_values_whatever_another_engine_counted()
     {
-        using (var w = new AdWorld(showInterstitialEach: 4))
-        {
-            w.NextLevelTap();
-            w.NextLevelTap();
-            Assert.Equal(3, AdsInterstitialControl.levelsPlayed);
-            Assert.Equal(4, AdsInterstitialControl.staticShowInterstitialEach);
-        }
+        using var w = new AdWorld(showInterstitialEach: 4);
+        w.NextLevelTap();
+        w.NextLevelTap();
+        Assert.Equal(3, w.Run.levelsPlayed);
+        Assert.Equal(4, w.Run.staticShowInterstitialEach);
 
-        GameBoot.ResetProcessState();
+        using var other = new Engine(new HeadlessBackend(), new MemoryPreferenceStore(), 1);
+        var world = new World(other);
 
-        Assert.Equal(1, AdsInterstitialControl.levelsPlayed);
-        Assert.Equal(0, AdsInterstitialControl.staticShowInterstitialEach);
-        Assert.Null(ADManager.Instance);
-        Assert.Null(AdsSetup.TestNetwork);
+        Assert.Equal(1, GameRun.Of(other).levelsPlayed);
+        Assert.Equal(0, GameRun.Of(other).staticShowInterstitialEach);
+        Assert.Null(ADManager.Instance(world));
+        Assert.Null(AdsSetup.TestNetwork(other));
+        Assert.Same(w.Manager, ADManager.Instance(w.World));
+        Assert.Equal(3, w.Run.levelsPlayed);
     }
 }

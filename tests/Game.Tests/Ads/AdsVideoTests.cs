@@ -26,13 +26,13 @@ public class AdsVideoTests
 
         w.Seconds(0.9f);
         Assert.Equal(100, w.Store.GetInt("coinsPlayer"));
-        Assert.False(Game_Controller.addCoinsLog);
+        Assert.False(w.Run.addCoinsLog);
 
         w.Seconds(0.2f);
         Assert.Equal(125, w.Store.GetInt("coinsPlayer"));
         Assert.Equal("125", w.MenuCounter);
         Assert.Equal("125", w.GameCounter);
-        Assert.True(Game_Controller.addCoinsLog);
+        Assert.True(w.Run.addCoinsLog);
 
         w.Network.CloseCoveringAd();
         w.Seconds(3);
@@ -64,7 +64,7 @@ public class AdsVideoTests
         Assert.Equal(7, w.Store.GetInt("coinsPlayer"));
         Assert.Equal("0", w.MenuCounter);
         Assert.Equal("0", w.GameCounter);
-        Assert.False(Game_Controller.addCoinsLog);
+        Assert.False(w.Run.addCoinsLog);
     }
 
     [Theory]

@@ -9,7 +9,7 @@ public sealed class BannerPlacementTests
     /// <summary>Which holder is active and at which edge the banner is drawn (true: the top).</summary>
     private static (bool Top, bool Bottom, bool BannerAtTop) Placement(GameHarness h)
     {
-        var rect = AdsSetup.TestNetwork!.VisibleBannerRect(h.Engine.ScreenWidth, h.Engine.ScreenHeight);
+        var rect = AdsSetup.TestNetwork(h.Engine)!.VisibleBannerRect(h.Engine.ScreenWidth, h.Engine.ScreenHeight);
         Assert.NotNull(rect);
         return (h.Get("Main Camera/ADS-BANNER-TOP").ActiveSelf, h.Get("Main Camera/ADS-BANNER-BOTTOM").ActiveSelf, rect.Value.y == 0);
     }
@@ -20,7 +20,7 @@ public sealed class BannerPlacementTests
     public void The_banner_is_drawn_at_the_active_holder_and_the_menu_looks_the_same_however_it_is_reached(bool byEscape)
     {
         using var h = new GameHarness();
-        for (var i = 0; i < 600 && AdsSetup.TestNetwork!.VisibleBannerCount == 0; i++)
+        for (var i = 0; i < 600 && AdsSetup.TestNetwork(h.Engine)!.VisibleBannerCount == 0; i++)
         {
             h.Step();
         }

@@ -17,8 +17,8 @@ public sealed class FullScreenAdInputTests
     {
         using var fixture = new FixtureAssets(["DOG", "CAT"]);
         using var h = GameHarness.OpenLevel("Words_Database", 0, assetsDir: fixture.Root);
-        var network = AdsSetup.TestNetwork!;
-        var manager = ADManager.Instance!;
+        var network = AdsSetup.TestNetwork(h.Engine)!;
+        var manager = ADManager.Instance(h.World)!;
         for (var i = 0; i < 600 && !(manager.interstitialAd?.CanShowAd() == true && manager.isRewardedLoaded() && manager.IsAppOpenAdAvailable()); i++)
         {
             h.Step();

@@ -33,7 +33,7 @@ public sealed class KeyboardPlayTests
 
         h.Play("0 key Enter");
         h.Step(2);
-        Assert.Equal(1, RefreshQuizSelectionLevels.levelSelected);
+        Assert.Equal(1, h.Run.levelSelected);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class ReloadPressTests
         h.Store.SetString("SelectedCategory", "Words_Database");
         h.Tap("GoMenuButton");
         h.Step(3);
-        Assert.Equal(Navigation.LevelsX, Navigation.CameraX);
+        Assert.Equal(Navigation.LevelsX, Navigation.CameraX(h.World));
         Assert.NotNull(h.Find("0"));
     }
 }

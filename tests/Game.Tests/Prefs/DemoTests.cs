@@ -17,7 +17,6 @@ public sealed class DemoScreen : IDisposable
 {
     public DemoScreen(int seed = 1)
     {
-        GameBoot.ResetProcessState();
         Log.ToStandardError = false;
         Store = new MemoryPreferenceStore();
         Engine = new Engine(new HeadlessBackend(), Store, seed) { Assets = new AssetStore(AssetsFolder) };

@@ -9,9 +9,9 @@ namespace PicQuiz.Game.Tests.Prefs;
 /// <summary>One single-value type: how to write and read it under a key, and the entries a write must leave.</summary>
 public sealed record SingleCase(
     string Name,
-    Action<string> Write,
-    Func<string, object> Read,
-    Func<string, object> ReadWithCallerDefault,
+    Action<PlayerPrefsPlus, string> Write,
+    Func<PlayerPrefsPlus, string, object> Read,
+    Func<PlayerPrefsPlus, string, object> ReadWithCallerDefault,
     object Written,
     object TableDefault,
     object CallerDefault,
@@ -28,38 +28,38 @@ public sealed class PlayerPrefsPlusTests
 
     public static TheoryData<SingleCase> Singles => new()
     {
-        Make("Int", PlayerPrefsPlus.SetInt, PlayerPrefsPlus.GetInt, PlayerPrefsPlus.GetInt, 42, 0, 7, [("K", 42)]),
-        Make("Float", PlayerPrefsPlus.SetFloat, PlayerPrefsPlus.GetFloat, PlayerPrefsPlus.GetFloat, 2.5f, 0f, 7.5f, [("K", 2.5f)]),
-        Make("String", PlayerPrefsPlus.SetString, PlayerPrefsPlus.GetString, PlayerPrefsPlus.GetString, "hello", "", "fallback", [("K", "hello")]),
-        Make("Bool true", PlayerPrefsPlus.SetBool, PlayerPrefsPlus.GetBool, PlayerPrefsPlus.GetBool, true, false, false, [("PlayerPrefsPlus:bool:K", 1)]),
-        Make("Bool false", PlayerPrefsPlus.SetBool, PlayerPrefsPlus.GetBool, PlayerPrefsPlus.GetBool, false, false, true, [("PlayerPrefsPlus:bool:K", 0)]),
+        Make("Int", static (p, k, v) => p.SetInt(k, v), static (p, k) => p.GetInt(k), static (p, k, d) => p.GetInt(k, d), 42, 0, 7, [("K", 42)]),
+        Make("Float", static (p, k, v) => p.SetFloat(k, v), static (p, k) => p.GetFloat(k), static (p, k, d) => p.GetFloat(k, d), 2.5f, 0f, 7.5f, [("K", 2.5f)]),
+        Make("String", static (p, k, v) => p.SetString(k, v), static (p, k) => p.GetString(k), static (p, k, d) => p.GetString(k, d), "hello", "", "fallback", [("K", "hello")]),
+        Make("Bool true", static (p, k, v) => p.SetBool(k, v), static (p, k) => p.GetBool(k), static (p, k, d) => p.GetBool(k, d), true, false, false, [("PlayerPrefsPlus:bool:K", 1)]),
+        Make("Bool false", static (p, k, v) => p.SetBool(k, v), static (p, k) => p.GetBool(k), static (p, k, d) => p.GetBool(k, d), false, false, true, [("PlayerPrefsPlus:bool:K", 0)]),
         Make(
-            "Colour", PlayerPrefsPlus.SetColour, PlayerPrefsPlus.GetColour, PlayerPrefsPlus.GetColour,
+            "Colour", static (p, k, v) => p.SetColour(k, v), static (p, k) => p.GetColour(k), static (p, k, d) => p.GetColour(k, d),
             new Colour(0.1f, 0.2f, 0.3f, 0.4f), new Colour(0, 0, 0, 0), new Colour(1, 0.5f, 1, 1),
             [("PlayerPrefsPlus:Colour:K-r", 0.1f), ("PlayerPrefsPlus:Colour:K-g", 0.2f), ("PlayerPrefsPlus:Colour:K-b", 0.3f), ("PlayerPrefsPlus:Colour:K-a", 0.4f)]),
         Make(
-            "Colour32", PlayerPrefsPlus.SetColour32, PlayerPrefsPlus.GetColour32, PlayerPrefsPlus.GetColour32,
+            "Colour32", static (p, k, v) => p.SetColour32(k, v), static (p, k) => p.GetColour32(k), static (p, k, d) => p.GetColour32(k, d),
             new Colour32(10, 20, 30, 255), new Colour32(0, 0, 0, 0), new Colour32(1, 2, 3, 4),
             [("PlayerPrefsPlus:Colour32:K-r", 10), ("PlayerPrefsPlus:Colour32:K-g", 20), ("PlayerPrefsPlus:Colour32:K-b", 30), ("PlayerPrefsPlus:Colour32:K-a", 255)]),
         Make(
-            "Vector2", PlayerPrefsPlus.SetVector2, PlayerPrefsPlus.GetVector2, PlayerPrefsPlus.GetVector2,
+            "Vector2", static (p, k, v) => p.SetVector2(k, v), static (p, k) => p.GetVector2(k), static (p, k, d) => p.GetVector2(k, d),
             new Vector2(1.5f, -2), Vector2.Zero, new Vector2(7, 8),
             [("PlayerPrefsPlus:Vector2:K-x", 1.5f), ("PlayerPrefsPlus:Vector2:K-y", -2f)]),
         Make(
-            "Vector3", PlayerPrefsPlus.SetVector3, PlayerPrefsPlus.GetVector3, PlayerPrefsPlus.GetVector3,
+            "Vector3", static (p, k, v) => p.SetVector3(k, v), static (p, k) => p.GetVector3(k), static (p, k, d) => p.GetVector3(k, d),
             new Vector3(1, 2, 3), Vector3.Zero, new Vector3(7, 8, 9),
             [("PlayerPrefsPlus:Vector3:K-x", 1f), ("PlayerPrefsPlus:Vector3:K-y", 2f), ("PlayerPrefsPlus:Vector3:K-z", 3f)]),
         Make(
-            "Vector4", PlayerPrefsPlus.SetVector4, PlayerPrefsPlus.GetVector4, PlayerPrefsPlus.GetVector4,
+            "Vector4", static (p, k, v) => p.SetVector4(k, v), static (p, k) => p.GetVector4(k), static (p, k, d) => p.GetVector4(k, d),
             new Vector4(1, 2, 3, 4), Vector4.Zero, new Vector4(7, 8, 9, 10),
             [("PlayerPrefsPlus:Vector4:K-x", 1f), ("PlayerPrefsPlus:Vector4:K-y", 2f), ("PlayerPrefsPlus:Vector4:K-z", 3f), ("PlayerPrefsPlus:Vector4:K-w", 4f)]),
         Make(
-            "Quaternion", PlayerPrefsPlus.SetQuaternion, PlayerPrefsPlus.GetQuaternion, PlayerPrefsPlus.GetQuaternion,
+            "Quaternion", static (p, k, v) => p.SetQuaternion(k, v), static (p, k) => p.GetQuaternion(k), static (p, k, d) => p.GetQuaternion(k, d),
             Turned, Quaternion.Identity, HalfTurnZ,
             [("PlayerPrefsPlus:Vector3:Quaternion:K-x", 30f), ("PlayerPrefsPlus:Vector3:Quaternion:K-y", 60f), ("PlayerPrefsPlus:Vector3:Quaternion:K-z", 90f)],
             SameRotation),
         Make(
-            "Rect", PlayerPrefsPlus.SetRect, PlayerPrefsPlus.GetRect, PlayerPrefsPlus.GetRect,
+            "Rect", static (p, k, v) => p.SetRect(k, v), static (p, k) => p.GetRect(k), static (p, k, d) => p.GetRect(k, d),
             new Rect(1, 2, 3, 4), new Rect(0, 0, 0, 0), new Rect(5, 6, 7, 8),
             [("PlayerPrefsPlus:Vector4:Rect:K-x", 1f), ("PlayerPrefsPlus:Vector4:Rect:K-y", 2f), ("PlayerPrefsPlus:Vector4:Rect:K-z", 3f), ("PlayerPrefsPlus:Vector4:Rect:K-w", 4f)]),
     };
@@ -71,11 +71,11 @@ public sealed class PlayerPrefsPlusTests
         using var world = new PrefsWorld();
 
         // Never written: the table default, or the caller's.
-        Assert.True(c.Same(c.TableDefault, c.Read("K")), $"{c.Name}: expected the type's default");
-        Assert.True(c.Same(c.CallerDefault, c.ReadWithCallerDefault("K")), $"{c.Name}: expected the caller's default");
-        Assert.False(PlayerPrefsPlus.HasKey("K"));
+        Assert.True(c.Same(c.TableDefault, c.Read(world.Plus, "K")), $"{c.Name}: expected the type's default");
+        Assert.True(c.Same(c.CallerDefault, c.ReadWithCallerDefault(world.Plus, "K")), $"{c.Name}: expected the caller's default");
+        Assert.False(world.Plus.HasKey("K"));
 
-        var writes = world.Recorded(() => c.Write("K"));
+        var writes = world.Recorded(() => c.Write(world.Plus, "K"));
 
         Assert.Equal(c.Entries.Select(e => "set " + e.Key), writes);
         var entries = world.Entries();
@@ -94,11 +94,11 @@ public sealed class PlayerPrefsPlusTests
             }
         }
 
-        Assert.True(c.Same(c.Written, c.Read("K")), $"{c.Name}: read back {c.Read("K")}, wrote {c.Written}");
-        Assert.True(c.Same(c.Written, c.ReadWithCallerDefault("K")), $"{c.Name}: a stored value wins over the caller's default");
-        Assert.True(PlayerPrefsPlus.HasKey("K"));
-        Assert.False(PlayerPrefsPlus.HasKey("K2"));
-        Assert.False(PlayerPrefsPlus.HasKey("k"));
+        Assert.True(c.Same(c.Written, c.Read(world.Plus, "K")), $"{c.Name}: read back {c.Read(world.Plus, "K")}, wrote {c.Written}");
+        Assert.True(c.Same(c.Written, c.ReadWithCallerDefault(world.Plus, "K")), $"{c.Name}: a stored value wins over the caller's default");
+        Assert.True(world.Plus.HasKey("K"));
+        Assert.False(world.Plus.HasKey("K2"));
+        Assert.False(world.Plus.HasKey("k"));
     }
 
     public static TheoryData<string, bool> HasKeyEntries => new()
@@ -127,9 +127,9 @@ public sealed class PlayerPrefsPlusTests
     public void HasKey_sees_the_nine_entries_and_no_others(string storedKey, bool expected)
     {
         using var world = new PrefsWorld();
-        PlayerPrefs.SetFloat(storedKey, 1);
+        world.Prefs.SetFloat(storedKey, 1);
 
-        var lookups = world.Recorded(() => Assert.Equal(expected, PlayerPrefsPlus.HasKey("K")));
+        var lookups = world.Recorded(() => Assert.Equal(expected, world.Plus.HasKey("K")));
 
         // All nine are looked up whatever the first ones say.
         Assert.Equal(
@@ -151,11 +151,11 @@ public sealed class PlayerPrefsPlusTests
     public void HasKey_holds_after_SetRect_but_not_after_SetIntArray()
     {
         using var world = new PrefsWorld();
-        PlayerPrefsArray.SetIntArray("Scores", [1, 2, 3]);
-        Assert.False(PlayerPrefsPlus.HasKey("Scores"));
+        world.Array.SetIntArray("Scores", [1, 2, 3]);
+        Assert.False(world.Plus.HasKey("Scores"));
 
-        PlayerPrefsPlus.SetRect("Scores", new Rect(1, 2, 3, 4));
-        Assert.True(PlayerPrefsPlus.HasKey("Scores"));
+        world.Plus.SetRect("Scores", new Rect(1, 2, 3, 4));
+        Assert.True(world.Plus.HasKey("Scores"));
     }
 
     [Fact]
@@ -166,17 +166,17 @@ public sealed class PlayerPrefsPlusTests
         List<(string, object)> viaQuaternion;
         using (var world = new PrefsWorld())
         {
-            PlayerPrefsPlus.SetQuaternion("Spin", q);
+            world.Plus.SetQuaternion("Spin", q);
             viaQuaternion = world.Entries();
         }
 
         using (var world = new PrefsWorld())
         {
-            PlayerPrefsPlus.SetVector3("Quaternion:Spin", EulerAngles.FromQuaternion(q));
+            world.Plus.SetVector3("Quaternion:Spin", EulerAngles.FromQuaternion(q));
             Assert.Equal(viaQuaternion, world.Entries());
 
             // And what SetVector3 wrote reads back as that rotation.
-            Assert.True(SameRotation(q, PlayerPrefsPlus.GetQuaternion("Spin")));
+            Assert.True(SameRotation(q, world.Plus.GetQuaternion("Spin")));
         }
 
         Assert.Equal(
@@ -203,8 +203,8 @@ public sealed class PlayerPrefsPlusTests
         using var world = new PrefsWorld();
         var q = Quaternion.Normalize(new Quaternion(x, y, z, w));
 
-        PlayerPrefsPlus.SetQuaternion("Q", q);
-        var back = PlayerPrefsPlus.GetQuaternion("Q");
+        world.Plus.SetQuaternion("Q", q);
+        var back = world.Plus.GetQuaternion("Q");
 
         Assert.Equal(1f, back.Length(), 0.0001f);
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"stored {q}, read {back}");
@@ -215,8 +215,8 @@ public sealed class PlayerPrefsPlusTests
     {
         using var world = new PrefsWorld();
 
-        Assert.Equal(Quaternion.Identity, PlayerPrefsPlus.GetQuaternion("Nothing"));
-        Assert.True(SameRotation(HalfTurnZ, PlayerPrefsPlus.GetQuaternion("Nothing", HalfTurnZ)));
+        Assert.Equal(Quaternion.Identity, world.Plus.GetQuaternion("Nothing"));
+        Assert.True(SameRotation(HalfTurnZ, world.Plus.GetQuaternion("Nothing", HalfTurnZ)));
         Assert.Empty(world.Entries());
     }
 
@@ -226,8 +226,8 @@ public sealed class PlayerPrefsPlusTests
         using var world = new PrefsWorld();
         var raw = new Quaternion(0.2f, 0.4f, 0.6f, 0.8f);
 
-        PlayerPrefsPlus.SetQuaternion("Q", raw);
-        var back = PlayerPrefsPlus.GetQuaternion("Q");
+        world.Plus.SetQuaternion("Q", raw);
+        var back = world.Plus.GetQuaternion("Q");
 
         Assert.Equal(1f, back.Length(), 0.0001f);
         Assert.True(SameRotation(Quaternion.Normalize(raw), back));
@@ -243,92 +243,92 @@ public sealed class PlayerPrefsPlusTests
     public void A_Colour32_channel_keeps_the_low_byte_of_its_stored_int(int stored, int expected)
     {
         using var world = new PrefsWorld();
-        PlayerPrefs.SetInt("PlayerPrefsPlus:Colour32:C-r", stored);
-        PlayerPrefs.SetInt("PlayerPrefsPlus:Colour32:C-b", stored);
+        world.Prefs.SetInt("PlayerPrefsPlus:Colour32:C-r", stored);
+        world.Prefs.SetInt("PlayerPrefsPlus:Colour32:C-b", stored);
 
-        var c = PlayerPrefsPlus.GetColour32("C");
+        var c = world.Plus.GetColour32("C");
 
         Assert.Equal(new Colour32((byte)expected, 0, (byte)expected, 0), c);
     }
 
-    public static TheoryData<string, Action, Func<object>, object> PartlyStored => new()
+    public static TheoryData<string, Action<PrefsWorld>, Func<PrefsWorld, object>, object> PartlyStored => new()
     {
         {
             "Vector2 with only x",
-            () => PlayerPrefs.SetFloat("PlayerPrefsPlus:Vector2:K-x", 3),
-            () => PlayerPrefsPlus.GetVector2("K", new Vector2(7, 8)),
+            w => w.Prefs.SetFloat("PlayerPrefsPlus:Vector2:K-x", 3),
+            w => w.Plus.GetVector2("K", new Vector2(7, 8)),
             new Vector2(3, 8)
         },
         {
             "Vector3 with only y",
-            () => PlayerPrefs.SetFloat("PlayerPrefsPlus:Vector3:K-y", -1),
-            () => PlayerPrefsPlus.GetVector3("K", new Vector3(7, 8, 9)),
+            w => w.Prefs.SetFloat("PlayerPrefsPlus:Vector3:K-y", -1),
+            w => w.Plus.GetVector3("K", new Vector3(7, 8, 9)),
             new Vector3(7, -1, 9)
         },
         {
             "Vector4 with only w",
-            () => PlayerPrefs.SetFloat("PlayerPrefsPlus:Vector4:K-w", 0.5f),
-            () => PlayerPrefsPlus.GetVector4("K", new Vector4(1, 2, 3, 4)),
+            w => w.Prefs.SetFloat("PlayerPrefsPlus:Vector4:K-w", 0.5f),
+            w => w.Plus.GetVector4("K", new Vector4(1, 2, 3, 4)),
             new Vector4(1, 2, 3, 0.5f)
         },
         {
             "Colour with only g",
-            () => PlayerPrefs.SetFloat("PlayerPrefsPlus:Colour:K-g", 0.5f),
-            () => PlayerPrefsPlus.GetColour("K", new Colour(0.1f, 0.2f, 0.3f, 0.4f)),
+            w => w.Prefs.SetFloat("PlayerPrefsPlus:Colour:K-g", 0.5f),
+            w => w.Plus.GetColour("K", new Colour(0.1f, 0.2f, 0.3f, 0.4f)),
             new Colour(0.1f, 0.5f, 0.3f, 0.4f)
         },
         {
             "Colour32 with only a, out of byte range",
-            () => PlayerPrefs.SetInt("PlayerPrefsPlus:Colour32:K-a", 300),
-            () => PlayerPrefsPlus.GetColour32("K", new Colour32(1, 2, 3, 4)),
+            w => w.Prefs.SetInt("PlayerPrefsPlus:Colour32:K-a", 300),
+            w => w.Plus.GetColour32("K", new Colour32(1, 2, 3, 4)),
             new Colour32(1, 2, 3, 44)
         },
         {
             "Rect with only its width",
-            () => PlayerPrefs.SetFloat("PlayerPrefsPlus:Vector4:Rect:K-z", 9),
-            () => PlayerPrefsPlus.GetRect("K", new Rect(1, 2, 3, 4)),
+            w => w.Prefs.SetFloat("PlayerPrefsPlus:Vector4:Rect:K-z", 9),
+            w => w.Plus.GetRect("K", new Rect(1, 2, 3, 4)),
             new Rect(1, 2, 9, 4)
         },
         {
             "Vector2 x kept as a string reads as absent",
-            () => PlayerPrefs.SetString("PlayerPrefsPlus:Vector2:K-x", "3"),
-            () => PlayerPrefsPlus.GetVector2("K", new Vector2(7, 8)),
+            w => w.Prefs.SetString("PlayerPrefsPlus:Vector2:K-x", "3"),
+            w => w.Plus.GetVector2("K", new Vector2(7, 8)),
             new Vector2(7, 8)
         },
         {
             "Bool holding 2 reads as absent",
-            () => PlayerPrefs.SetInt("PlayerPrefsPlus:bool:K", 2),
-            () => PlayerPrefsPlus.GetBool("K", true),
+            w => w.Prefs.SetInt("PlayerPrefsPlus:bool:K", 2),
+            w => w.Plus.GetBool("K", true),
             true
         },
         {
             "Bool holding 5 reads false",
-            () => PlayerPrefs.SetInt("PlayerPrefsPlus:bool:K", 5),
-            () => PlayerPrefsPlus.GetBool("K", true),
+            w => w.Prefs.SetInt("PlayerPrefsPlus:bool:K", 5),
+            w => w.Plus.GetBool("K", true),
             false
         },
         {
             "Bool holding 1 beats a false default",
-            () => PlayerPrefs.SetInt("PlayerPrefsPlus:bool:K", 1),
-            () => PlayerPrefsPlus.GetBool("K", false),
+            w => w.Prefs.SetInt("PlayerPrefsPlus:bool:K", 1),
+            w => w.Plus.GetBool("K", false),
             true
         },
         {
             "Quaternion with only z",
-            () => PlayerPrefs.SetFloat("PlayerPrefsPlus:Vector3:Quaternion:K-z", 90),
-            () => PlayerPrefsPlus.GetQuaternion("K", EulerAngles.ToQuaternion(new Vector3(0, 30, 0))),
+            w => w.Prefs.SetFloat("PlayerPrefsPlus:Vector3:Quaternion:K-z", 90),
+            w => w.Plus.GetQuaternion("K", EulerAngles.ToQuaternion(new Vector3(0, 30, 0))),
             EulerAngles.ToQuaternion(new Vector3(0, 30, 90))
         },
     };
 
     [Theory]
     [MemberData(nameof(PartlyStored))]
-    public void A_partly_stored_value_takes_its_missing_components_from_the_default(string name, Action store, Func<object> read, object expected)
+    public void A_partly_stored_value_takes_its_missing_components_from_the_default(string name, Action<PrefsWorld> store, Func<PrefsWorld, object> read, object expected)
     {
         using var world = new PrefsWorld();
-        store();
+        store(world);
 
-        var actual = read();
+        var actual = read(world);
 
         if (expected is Quaternion q)
         {
@@ -342,9 +342,9 @@ public sealed class PlayerPrefsPlusTests
 
     private static SingleCase Make<T>(
         string name,
-        Action<string, T> set,
-        Func<string, T> get,
-        Func<string, T, T> getWith,
+        Action<PlayerPrefsPlus, string, T> set,
+        Func<PlayerPrefsPlus, string, T> get,
+        Func<PlayerPrefsPlus, string, T, T> getWith,
         T written,
         T tableDefault,
         T callerDefault,
@@ -355,9 +355,9 @@ public sealed class PlayerPrefsPlusTests
         same ??= (a, b) => EqualityComparer<T>.Default.Equals(a, b);
         return new SingleCase(
             name,
-            k => set(k, written),
-            k => get(k),
-            k => getWith(k, callerDefault),
+            (p, k) => set(p, k, written),
+            (p, k) => get(p, k),
+            (p, k) => getWith(p, k, callerDefault),
             written,
             tableDefault,
             callerDefault,

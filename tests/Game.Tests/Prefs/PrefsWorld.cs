@@ -1,3 +1,4 @@
+using PicQuiz.Game.content;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Scene;
 using PicQuiz.Platform.Storage;
@@ -12,7 +13,6 @@ public sealed class PrefsWorld : IDisposable
 {
     public PrefsWorld()
     {
-        GameBoot.ResetProcessState();
         Log.ToStandardError = false;
         Store = new RecordingStore();
         Engine = new Engine(new HeadlessBackend(), Store, 1);
@@ -21,6 +21,12 @@ public sealed class PrefsWorld : IDisposable
     public RecordingStore Store { get; }
 
     public Engine Engine { get; }
+
+    public PlayerPrefs Prefs => new(Store);
+
+    public PlayerPrefsPlus Plus => new(Prefs);
+
+    public PlayerPrefsArray Array => new(Prefs);
 
     /// <summary>Every entry of the store as (key, value) with the value as int, float or string.</summary>
     public List<(string Key, object Value)> Entries() =>

@@ -233,12 +233,12 @@ public sealed class AnswerCheckTests
     public void The_congratulation_button_is_a_next_level_button()
     {
         using var w = new PuzzleWorld(["CAT", "DOG"], edit: c => c["showInfoLaterOfSolveWord"] = true);
-        ads.AdsInterstitialControl.levelsPlayed = -100;
+        w.Run.levelsPlayed = -100;
         w.TapLetters("CAT");
         w.H.Tap(w.H.Get("Congratulations(Clone)/Canvas/ButtonNext"));
         w.H.Step();
-        Assert.Equal(1, screens.RefreshQuizSelectionLevels.levelSelected);
+        Assert.Equal(1, w.Run.levelSelected);
         Assert.Equal("DOG", w.Controller.word);
-        Assert.Equal(-99, ads.AdsInterstitialControl.levelsPlayed);
+        Assert.Equal(-99, w.Run.levelsPlayed);
     }
 }

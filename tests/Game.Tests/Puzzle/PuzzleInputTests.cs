@@ -129,12 +129,12 @@ public sealed class PuzzleInputTests
         string[] words = ["CAT", "DOG", "OWL"];
         using var w = new PuzzleWorld(words, level: level);
         w.TapLetters(words[level]);
-        AdsInterstitialControl.levelsPlayed = playedBefore;
+        w.Run.levelsPlayed = playedBefore;
         w.H.Tap("ButtonNext");
         w.H.Step();
-        Assert.Equal(levelAfter, RefreshQuizSelectionLevels.levelSelected);
+        Assert.Equal(levelAfter, w.Run.levelSelected);
         Assert.Equal(cameraX, w.H.Get("Main Camera").Position.X);
-        Assert.Equal(playedAfter, AdsInterstitialControl.levelsPlayed);
+        Assert.Equal(playedAfter, w.Run.levelsPlayed);
         Assert.False(w.Controller.Win);
         Assert.Equal(words[levelAfter], w.Controller.word);
     }
@@ -179,6 +179,6 @@ public sealed class PuzzleInputTests
         w.H.Frame(input => input.PrimaryUp(0, 400));
         w.H.Step();
         Assert.Equal(-11f, w.H.Get("Main Camera").Position.X);
-        Assert.Equal(0, RefreshQuizSelectionLevels.levelSelected);
+        Assert.Equal(0, w.Run.levelSelected);
     }
 }

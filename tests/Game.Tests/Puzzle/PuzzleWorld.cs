@@ -38,6 +38,11 @@ internal sealed class PuzzleWorld : IDisposable
 
     public Engine Engine => H.Engine;
 
+    /// <summary>The game's values of this engine's run.</summary>
+    public GameRun Run => GameRun.Of(Engine);
+
+    public World World => new(Engine);
+
     public Game_Controller Controller => H.Component<Game_Controller>("Game_Controller");
 
     public int Coins => Store.GetInt("coinsPlayer", -1);

@@ -34,7 +34,7 @@ public sealed class RatePromptTests
         Assert.Equal(0, w.Count("particleCoins(Clone)"));
 
         // Never offered again.
-        RefreshQuizSelectionLevels.levelSelected = 1;
+        w.Run.levelSelected = 1;
         w.Reload();
         w.Controller.howOftenShowRateWindow = 1;
         w.TapLetters("DOG");
@@ -52,7 +52,7 @@ public sealed class RatePromptTests
         Assert.Empty(w.H.Links.Requested);
         Assert.Equal(30, w.Coins);
 
-        RefreshQuizSelectionLevels.levelSelected = 1;
+        w.Run.levelSelected = 1;
         w.Reload();
         w.Controller.howOftenShowRateWindow = 1;
         w.TapLetters("DOG");

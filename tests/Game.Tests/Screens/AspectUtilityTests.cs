@@ -29,22 +29,22 @@ public sealed class AspectUtilityTests
         h.Step();
         h.Backend.Resize(width, height);
 
-        AspectUtility.SetCamera();
+        Fit(h).SetCamera();
 
         var rect = h.Component<Camera>("Main Camera").rect;
         Assert.Equal(viewport[0], rect.x, 0.0001f);
         Assert.Equal(viewport[1], rect.y, 0.0001f);
         Assert.Equal(viewport[2], rect.width, 0.0001f);
         Assert.Equal(viewport[3], rect.height, 0.0001f);
-        Assert.Equal(pixels, new[] { AspectUtility.xOffset, AspectUtility.yOffset, AspectUtility.screenWidth, AspectUtility.screenHeight });
-        Assert.Equal(new Rect(rect.x * width, rect.y * height, rect.width * width, rect.height * height), AspectUtility.screenRect);
+        Assert.Equal(pixels, new[] { Fit(h).xOffset, Fit(h).yOffset, Fit(h).screenWidth, Fit(h).screenHeight });
+        Assert.Equal(new Rect(rect.x * width, rect.y * height, rect.width * width, rect.height * height), Fit(h).screenRect);
 
         var background = h.Find("BackgroundCam");
         Assert.Equal(bars, background != null);
         if (background != null)
         {
             var cam = background.GetComponent<Camera>()!;
-            Assert.Same(cam, AspectUtility.backgroundCam);
+            Assert.Same(cam, Fit(h).backgroundCam);
             Assert.Equal(-2147483648f, cam.depth);
             Assert.Equal(CameraClearFlags.SolidColor, cam.clearFlags);
             Assert.Equal(new Colour(0, 0, 0, 1), cam.backgroundColor);
@@ -61,20 +61,20 @@ public sealed class AspectUtilityTests
 
         // The platform counts rows from the top: the picture's bottom-left corner is row 1280 - 64.
         h.Engine.Input.MovePointer(0, 1216);
-        Assert.Equal(System.Numerics.Vector3.Zero, AspectUtility.mousePosition);
+        Assert.Equal(System.Numerics.Vector3.Zero, Fit(h).mousePosition);
         h.Engine.Input.MovePointer(100, 200);
-        Assert.Equal(new System.Numerics.Vector3(100, 1016, 0), AspectUtility.mousePosition);
+        Assert.Equal(new System.Numerics.Vector3(100, 1016, 0), Fit(h).mousePosition);
 
         h.Engine.Input.MovePointer(800, 10);
-        var gui = AspectUtility.guiMousePosition;
+        var gui = Fit(h).guiMousePosition;
         Assert.Equal(720f, gui.X, 0.001f);
         Assert.Equal(64f, gui.Y, 0.001f);
         h.Engine.Input.MovePointer(-5, 1270);
-        gui = AspectUtility.guiMousePosition;
+        gui = Fit(h).guiMousePosition;
         Assert.Equal(0f, gui.X, 0.001f);
         Assert.Equal(1216f, gui.Y, 0.001f);
         h.Engine.Input.MovePointer(300, 500);
-        Assert.Equal(new System.Numerics.Vector2(300, 500), AspectUtility.guiMousePosition);
+        Assert.Equal(new System.Numerics.Vector2(300, 500), Fit(h).guiMousePosition);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class AspectUtilityTests
         Assert.NotNull(h.Find("BackgroundCam"));
 
         // A reload brings a camera copy that fits itself and goes; the surviving camera keeps following the window.
-        Navigation.MoveWithReload(Navigation.CategoriesX);
+        Navigation.MoveWithReload(h.World, Navigation.CategoriesX);
         h.Step(2);
         Assert.NotNull(h.Find("BackgroundCam"));
         h.Backend.Resize(768, 1024);
@@ -144,15 +144,15 @@ public sealed class AspectUtilityTests
     {
         var lines = new List<string>();
         var sink = new Sink(lines);
+        using var run = LogRun.Begin();
         Log.AddSink(sink);
         try
         {
             using var engine = new Engine(new HeadlessBackend(720, 1280), new MemoryPreferenceStore());
-            AspectUtility.cam = null;
             var o = engine.CreateObject("Lonely");
             o.AddComponent<AspectUtility>();
             Assert.Contains("No camera available", lines);
-            Assert.Null(AspectUtility.cam);
+            Assert.Null(GameRun.Of(engine).cam);
             Assert.Null(engine.Find("BackgroundCam"));
         }
         finally
@@ -160,6 +160,9 @@ public sealed class AspectUtilityTests
             Log.RemoveSink(sink);
         }
     }
+
+    /// <summary>The screen fitting of the harness's scene.</summary>
+    private static AspectUtility Fit(GameHarness h) => h.Engine.FindObjectOfType<AspectUtility>()!;
 
     private sealed class Sink(List<string> lines) : ILogSink
     {

@@ -26,14 +26,14 @@ public sealed class CategorySelectionTests
         h.Step();
         for (var i = 0; i < 4; i++)
         {
-            Screens.SaveSolved(FixtureAssets.CategoryObjects[i], Enumerable.Range(0, solved[i]).ToArray());
+            Screens.SaveSolved(h, FixtureAssets.CategoryObjects[i], Enumerable.Range(0, solved[i]).ToArray());
         }
 
         Screens.ReloadAt(h, Navigation.CategoriesX);
 
         Assert.Equal(count, h.Text("CATEGORY_SELECTION/Canvas/TopBox/SolvedWords/TotalSolvedWords"));
         Assert.Equal(percent, h.Text("CATEGORY_SELECTION/Canvas/TopBox/TotalPorcent/TotalPorcent"));
-        Assert.Equal(solved.Sum(), CategoryControlOther.totalSolvedWords);
+        Assert.Equal(solved.Sum(), h.Run.totalSolvedWords);
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public sealed class CategorySelectionTests
         using var assets = new FixtureAssets([new FixtureCategory("Food", words)]);
         using var h = new GameHarness(assetsDir: assets.Root);
         h.Step();
-        Screens.SaveSolved("Food", Enumerable.Range(0, solved).ToArray());
+        Screens.SaveSolved(h, "Food", Enumerable.Range(0, solved).ToArray());
         Screens.ReloadAt(h, Navigation.CategoriesX);
 
         var entry = Screens.CategoryList(h).Find("Food")!;
@@ -73,7 +73,7 @@ public sealed class CategorySelectionTests
         using var assets = new FixtureAssets([new FixtureCategory("Words_Database", 8), new FixtureCategory("Food", 4, threshold)]);
         using var h = new GameHarness(assetsDir: assets.Root);
         h.Step();
-        Screens.SaveSolved("Words_Database", Enumerable.Range(0, solvedElsewhere).ToArray());
+        Screens.SaveSolved(h, "Words_Database", Enumerable.Range(0, solvedElsewhere).ToArray());
         Screens.ReloadAt(h, Navigation.CategoriesX);
 
         var entry = Screens.CategoryList(h).Find("Food")!;
@@ -124,7 +124,7 @@ public sealed class CategorySelectionTests
         h.Step();
 
         Assert.Equal(Navigation.LevelsX, Screens.CameraX(h));
-        Assert.Equal("Words_Database", RefreshQuizSelectionLevels.selectedCategory);
+        Assert.Equal("Words_Database", h.Run.selectedCategory);
         Assert.Equal("Words_Database", h.Store.GetString(SaveKeys.SelectedCategory, ""));
         var words = h.Get("DATABASES/Words_Database").GetComponent<Word_Database>()!.words_List.Length;
         Assert.Equal(words, Screens.LevelGrid(h).ChildCount);

@@ -26,7 +26,7 @@ public sealed class LevelSelectionTests
         Screens.ReloadAt(h, cameraX);
 
         Assert.Equal(built ? 17 : 0, Screens.LevelGrid(h).ChildCount);
-        Assert.Equal(built ? "Food" : "", RefreshQuizSelectionLevels.selectedCategory);
+        Assert.Equal(built ? "Food" : "", h.Run.selectedCategory);
         Assert.Equal(cameraX, Screens.CameraX(h));
         Assert.Equal(built ? "Food" : "", h.Text("QUIZ_SELECTION/Canvas/TopBox/Title"));
     }
@@ -38,7 +38,7 @@ public sealed class LevelSelectionTests
         using var assets = new FixtureAssets([new FixtureCategory("Home", 25)]);
         using var h = new GameHarness(assetsDir: assets.Root);
         h.Step();
-        Screens.SaveSolved("Home", solved);
+        Screens.SaveSolved(h, "Home", solved);
         h.Store.SetString(SaveKeys.SelectedCategory, "Home");
         Screens.ReloadAt(h, Navigation.LevelsX);
 
@@ -69,7 +69,7 @@ public sealed class LevelSelectionTests
         using var assets = new FixtureAssets([new FixtureCategory("Travel", words)]);
         using var h = new GameHarness(assetsDir: assets.Root);
         h.Step();
-        Screens.SaveSolved("Travel", Enumerable.Range(0, solved).ToArray());
+        Screens.SaveSolved(h, "Travel", Enumerable.Range(0, solved).ToArray());
         h.Store.SetString(SaveKeys.SelectedCategory, "Travel");
         Screens.ReloadAt(h, Navigation.LevelsX);
 
@@ -104,8 +104,8 @@ public sealed class LevelSelectionTests
         h.Step();
 
         var food = h.Get("DATABASES/Food").GetComponent<Word_Database>()!;
-        Assert.Equal(7, RefreshQuizSelectionLevels.levelSelected);
-        Assert.Equal("Food", RefreshQuizSelectionLevels.selectedCategory);
+        Assert.Equal(7, h.Run.levelSelected);
+        Assert.Equal("Food", h.Run.selectedCategory);
         Assert.Equal(food.words_List[7], h.Component<Game_Controller>("Game_Controller").word);
         Assert.Single(h.Engine.FindObjectsOfType<NextQuiz>());
         Assert.Equal(new Vector3(0, 0, -10), Screens.Position(h, "Main Camera"));
@@ -123,7 +123,7 @@ public sealed class LevelSelectionTests
 
         entry.GetComponent<RefreshQuizSelectionLevels>()!.setLevelSelected();
 
-        Assert.Equal(12, RefreshQuizSelectionLevels.levelSelected);
+        Assert.Equal(12, h.Run.levelSelected);
         Assert.True(h.Engine.ReloadPending);
         Assert.Equal(new Vector3(0, 0, -10), camera.Position);
         Assert.True(camera.GetComponent<Animation>()!.IsPlaying("startScene"));

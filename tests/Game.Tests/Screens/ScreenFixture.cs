@@ -96,22 +96,22 @@ internal sealed class FixtureAssets : IDisposable
 internal static class Screens
 {
     /// <summary>Marks words of a category solved in the store; the next scene load reads them.</summary>
-    public static void SaveSolved(string category, params int[] indices)
+    public static void SaveSolved(GameHarness h, string category, params int[] indices)
     {
-        var db = World.Find("DATABASES")!.Find(category)!.GetComponent<Word_Database>()!;
+        var db = h.World.Find("DATABASES")!.Find(category)!.GetComponent<Word_Database>()!;
         var flags = new bool[db.words_List.Length];
         foreach (var i in indices)
         {
             flags[i] = true;
         }
 
-        PlayerPrefsArray.SetBoolArray(SaveKeys.CompletedWords + category, flags);
+        h.Array.SetBoolArray(SaveKeys.CompletedWords + category, flags);
     }
 
     /// <summary>A move with reload to <paramref name="x"/>, then the frames until the new scene has started.</summary>
     public static void ReloadAt(GameHarness h, float x)
     {
-        Navigation.MoveWithReload(x);
+        Navigation.MoveWithReload(h.World, x);
         h.Step(2);
     }
 

@@ -49,7 +49,7 @@ public sealed class TextRefreshTests
         // The confirm window is changed in its template: give the puzzle controller one and refresh again.
         var template = ConfirmTemplate();
         h.Component<Game_Controller>("Game_Controller").AreYouSureWindow = template;
-        Texts_Changer.Refresh_Language();
+        Texts_Changer.Refresh_Language(h.World);
         Assert.Equal(ok, template.Root.Find("TextOk")!.GetComponent<TextMesh>()!.text);
         Assert.Equal(no, template.Root.Find("TextNo")!.GetComponent<TextMesh>()!.text);
         Assert.Equal("untouched", template.Root.Find("TextInfo")!.GetComponent<TextMesh>()!.text);
@@ -63,11 +63,11 @@ public sealed class TextRefreshTests
 
         h.Store.SetInt(SaveKeys.Language, 1);
         Assert.Equal("Category Selection", h.Text("CATEGORY_SELECTION/Canvas/TopBox/Text"));
-        Texts_Changer.Refresh_Language();
+        Texts_Changer.Refresh_Language(h.World);
 
         Assert.Equal("Selección de categoría", h.Text("CATEGORY_SELECTION/Canvas/TopBox/Text"));
         Assert.Equal("Porcentaje resuelto", h.Text("QUIZ_SELECTION/Canvas/TopBox/TotalPorcent/Text"));
-        Assert.Same(h.Get("DATABASES/Words_Database").GetComponent<Word_Database>(), Texts_Changer.wordsDB);
+        Assert.Same(h.Get("DATABASES/Words_Database").GetComponent<Word_Database>(), h.Run.wordsDB);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class SavedStateTests
     public void A_bool_array_is_stored_as_a_length_and_one_int_per_element()
     {
         using var h = new GameHarness();
-        PlayerPrefsArray.SetBoolArray("completedWordsAnimals", [false, true, false]);
+        h.Array.SetBoolArray("completedWordsAnimals", [false, true, false]);
 
         var entries = h.Store.Entries().Where(e => e.Key.Contains("Animals", StringComparison.Ordinal)).ToDictionary(e => e.Key, e => e.IntValue);
         Assert.Equal(
@@ -21,13 +21,13 @@ public sealed class SavedStateTests
                 ["PlayerPrefsPlus:bool:PlayerPrefsArray:Bool:completedWordsAnimals2"] = 0,
             },
             entries);
-        Assert.Equal([false, true, false], PlayerPrefsArray.GetBoolArray("completedWordsAnimals"));
+        Assert.Equal([false, true, false], h.Array.GetBoolArray("completedWordsAnimals"));
 
         // A shorter array after a longer one: the length shrinks, the old element entries stay and are ignored.
-        PlayerPrefsArray.SetBoolArray("completedWordsAnimals", [true]);
-        Assert.Equal([true], PlayerPrefsArray.GetBoolArray("completedWordsAnimals"));
+        h.Array.SetBoolArray("completedWordsAnimals", [true]);
+        Assert.Equal([true], h.Array.GetBoolArray("completedWordsAnimals"));
         Assert.True(h.Store.HasKey("PlayerPrefsPlus:bool:PlayerPrefsArray:Bool:completedWordsAnimals2"));
-        Assert.Empty(PlayerPrefsArray.GetBoolArray("neverWritten"));
+        Assert.Empty(h.Array.GetBoolArray("neverWritten"));
     }
 
     [Theory]
@@ -39,18 +39,18 @@ public sealed class SavedStateTests
     public void A_stored_bool_reads_true_only_for_1_and_the_default_for_2(int stored, bool expectedWithDefaultTrue)
     {
         using var h = new GameHarness();
-        PlayerPrefs.SetInt("PlayerPrefsPlus:bool:flag", stored);
-        Assert.Equal(expectedWithDefaultTrue, PlayerPrefsPlus.GetBool("flag", true));
-        Assert.Equal(stored == 1, PlayerPrefsPlus.GetBool("flag"));
+        h.Prefs.SetInt("PlayerPrefsPlus:bool:flag", stored);
+        Assert.Equal(expectedWithDefaultTrue, h.Plus.GetBool("flag", true));
+        Assert.Equal(stored == 1, h.Plus.GetBool("flag"));
     }
 
     [Fact]
     public void Element_keys_have_no_separator_so_two_arrays_can_share_an_entry()
     {
         using var h = new GameHarness();
-        PlayerPrefsArray.SetBoolArray("X", [false, false, false, false, false, false, false, false, false, false, true]);
-        PlayerPrefs.SetInt("PlayerPrefsArray:Bool:L:X1", 1);
-        Assert.Equal([true], PlayerPrefsArray.GetBoolArray("X1"));
+        h.Array.SetBoolArray("X", [false, false, false, false, false, false, false, false, false, false, true]);
+        h.Prefs.SetInt("PlayerPrefsArray:Bool:L:X1", 1);
+        Assert.Equal([true], h.Array.GetBoolArray("X1"));
     }
 }
 
@@ -70,7 +70,7 @@ public sealed class CategorySetupTests
             Assert.Equal(1, h.Store.GetInt("firstTimeToPlay" + name));
             Assert.Equal(db.words_List.Length, h.Store.GetInt("PlayerPrefsArray:Bool:L:completedWords" + name));
             Assert.Equal(new bool[db.words_List.Length], db.solvedWords);
-            Assert.Equal(db.words_List.Length, PlayerPrefsArray.GetBoolArray("completedWords" + name).Length);
+            Assert.Equal(db.words_List.Length, h.Array.GetBoolArray("completedWords" + name).Length);
         }
     }
 
@@ -94,7 +94,7 @@ public sealed class CategorySetupTests
         var expected = Enumerable.Range(0, words).Select(i => i < storedLength && i % 3 == 0).ToArray();
         Assert.Equal(expected, db.solvedWords);
         Assert.Equal(words, store.GetInt("PlayerPrefsArray:Bool:L:completedWordsWords_Database"));
-        Assert.Equal(expected, PlayerPrefsArray.GetBoolArray("completedWordsWords_Database"));
+        Assert.Equal(expected, h.Array.GetBoolArray("completedWordsWords_Database"));
     }
 
     [Fact]
@@ -160,8 +160,8 @@ public sealed class RealSceneReloadTests
         Assert.Equal(0, camera.Position.X);
         Assert.Single(h.Engine.FindObjectsOfType<PicQuiz.Game.ads.ADManager>());
         Assert.Single(h.Engine.FindObjectsOfType<PicQuiz.Game.ads.AdsInterstitialControl>());
-        Assert.Equal("Words_Database", PicQuiz.Game.screens.RefreshQuizSelectionLevels.selectedCategory);
-        Assert.Equal(2, PicQuiz.Game.screens.RefreshQuizSelectionLevels.levelSelected);
+        Assert.Equal("Words_Database", h.Run.selectedCategory);
+        Assert.Equal(2, h.Run.levelSelected);
         Assert.Equal(h.Component<Word_Database>("DATABASES/Words_Database").words_List[2], h.Component<PicQuiz.Game.game.Game_Controller>("Game_Controller").word);
     }
 }

@@ -45,10 +45,12 @@ internal sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly string _filter;
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
+    private readonly LogRun _run;
 
     public LogCapture(string filter)
     {
         _filter = filter;
+        _run = LogRun.Begin();
         Log.AddSink(this);
     }
 
@@ -62,7 +64,7 @@ internal sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => _run.Dispose();
 }
 
 /// <summary>Direct access to a store file, bypassing the store, to look at or tamper with what is on disk.</summary>

@@ -8,10 +8,12 @@ internal sealed class LogCollector : ILogSink, IDisposable
 {
     private readonly string? _filter;
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
+    private readonly LogRun _run;
 
     public LogCollector(string? filter = null)
     {
         _filter = filter;
+        _run = LogRun.Begin();
         Log.AddSink(this);
     }
 
@@ -31,5 +33,5 @@ internal sealed class LogCollector : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => _run.Dispose();
 }

@@ -48,6 +48,11 @@ internal sealed class PlayWorld : IDisposable
 
     public Engine Engine { get; }
 
+    /// <summary>The game's values of this engine's run.</summary>
+    public GameRun Run => GameRun.Of(Engine);
+
+    public World World => new(Engine);
+
     public LogCollector Log { get; }
 
     public IReadOnlyCollection<Exception> Failures => _failures;
