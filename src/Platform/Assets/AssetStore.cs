@@ -16,6 +16,7 @@ public sealed class AssetStore
     private readonly ConcurrentDictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<Texture>> _decoded = new(StringComparer.Ordinal);
     private readonly List<string> _batch = [];
+    private readonly List<Sprite> _foreign = [];
     private readonly string _root;
     private readonly object _trimGate = new();
     private string? _realRoot;
@@ -154,30 +155,45 @@ public sealed class AssetStore
     }
 
     /// <summary>
-    /// Decodes, side by side on worker threads, the pictures of those sprites that come from this store and are
-    /// not in memory yet; their <see cref="Sprite.texture"/> then returns at once. For the renderer, when a
-    /// screen first shows many pictures (a level grid decodes a picture per entry). Call it from the main loop.
+    /// Decodes, side by side on worker threads, the pictures of those sprites that are not in memory yet, this
+    /// store's and those of other stores (a word pack's); their <see cref="Sprite.texture"/> then returns at once.
+    /// For the renderer, when a screen first shows many pictures (a level grid decodes a picture per entry).
+    /// Call it from the main loop.
     /// </summary>
-    /// <param name="sprites">Sprites about to be drawn; any other sprites in it are left alone.</param>
+    /// <param name="sprites">Sprites about to be drawn.</param>
     public void DecodeTogether(IReadOnlyList<Sprite> sprites)
     {
         _batch.Clear();
+        _foreign.Clear();
         foreach (var sprite in sprites)
         {
             // Sprites of this store, whole pictures or parts of one, are named by their file.
             var name = sprite.name;
-            if (!sprite.IsLoaded && !_decoded.ContainsKey(name) && _sprites.TryGetValue(name, out var own) && own != null && !_batch.Contains(name))
+            if (sprite.IsLoaded || _decoded.ContainsKey(name))
             {
-                _batch.Add(name);
+                continue;
+            }
+
+            if (_sprites.TryGetValue(name, out var own) && own != null)
+            {
+                if (!_batch.Contains(name))
+                {
+                    _batch.Add(name);
+                }
+            }
+            else if (!_foreign.Contains(sprite))
+            {
+                _foreign.Add(sprite);
             }
         }
 
-        if (_batch.Count > 1)
+        if (_batch.Count + _foreign.Count > 1)
         {
-            Parallel.For(0, _batch.Count, i => Prepare(_sprites[_batch[i]]));
+            Parallel.For(0, _batch.Count + _foreign.Count, i => Prepare(i < _batch.Count ? _sprites[_batch[i]] : _foreign[i - _batch.Count]));
         }
 
         _batch.Clear();
+        _foreign.Clear();
     }
 
     /// <summary>

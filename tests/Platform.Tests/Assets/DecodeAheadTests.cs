@@ -82,6 +82,25 @@ public sealed class DecodeAheadTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Pictures_drawn_together_are_decoded_together_also_when_another_store_holds_them()
+    {
+        Write("pictures/own.png", 4, 4);
+        Write("sprites/other.png", 3, 3);
+        Write("sprites/third.png", 2, 2);
+        var store = new AssetStore(Path.Combine(_root, "pictures"));
+        var other = new AssetStore(Path.Combine(_root, "sprites"));
+        var own = store.GetSprite("own.png")!;
+        var foreign = other.GetSprite("other.png")!;
+        var third = other.GetSprite("third.png")!;
+
+        store.DecodeTogether([own, foreign]);
+
+        Assert.True(own.IsLoaded && foreign.IsLoaded);
+        Assert.False(third.IsLoaded);
+        Assert.Equal((3, 3), (foreign.texture.Width, foreign.texture.Height));
+    }
+
     private void Write(string relative, int width, int height)
     {
         var pixels = new byte[width * height * 4];
