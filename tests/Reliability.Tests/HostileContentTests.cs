@@ -24,7 +24,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         { "categories/Lengths.json", "languageInfoWord0", "has 4 entries, more than the 3 words" },
         { "categories/Words.json", "words_List[0]", "the word is empty" },
         { "categories/Words.json", "words_List[2]", "THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS" },
-        { "categories/Words.json", "words_List[3]", "ERROR IN WORD: #4, THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS" },
+        { "categories/Words.json", "words_List[3]", "ERROR IN WORD: #1, THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS" },
         { "categories/Words.json", "words_List[4] \"AB/CD/EF\"", "YOU CAN'T HAVE MORE THAN 1 SLASH '/' IN THE WORD" },
         { "categories/Words.json", "words_List[5] \"A/B/C/D/E/F\"", "YOU CAN'T HAVE MORE THAN 1 SLASH '/' IN THE WORD" },
         { "categories/Words.json", "words_List[6]", "YOU JUST CAN ADD AN SLASH '/' BEFORE OF THE LETTER 12" },
@@ -42,7 +42,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         { "categories/Pictures.json", "image[3] \"../outside.png\"", "points outside the assets folder (refused)" },
         { "categories/Pictures.json", "image[4] \"/etc/hostname\"", "is not a relative path inside the assets folder" },
         { "categories/Pictures.json", "image[5] \"pictures/broken.png\"", "could not be decoded" },
-        { "categories/Pictures.json", "image[6]", "WORD WITHOUT IMAGE: Word #7" },
+        { "categories/Pictures.json", "image[6] (word 7, line ", "WORD WITHOUT IMAGE: Word #0" },
         { "categories/Coins.json", "coinsToSolveWord", "cannot be negative" },
         { "categories/Coins.json", "startWithCoins", "cannot be negative" },
         { "categories/Coins.json", "coinsWinedByWord", "can overflow the balance" },
@@ -74,11 +74,14 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         Assert.Empty(ContentCheck.Check(Repo.Assets));
     }
 
-    /// <summary>A word's place names its list index, the word number the game's own error text uses, and its line in the file.</summary>
+    /// <summary>
+    /// A word's problem gives the word's place (list index, word number from 1, line in the file), then the
+    /// line exactly as the game logs it, whose own number does not follow the word's place.
+    /// </summary>
     [Theory]
-    [InlineData(2, "ERROR IN WORD: #3, THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS")]
+    [InlineData(2, "ERROR IN WORD: #1, THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS")]
     [InlineData(4, "YOU CAN'T HAVE MORE THAN 1 SLASH '/' IN THE WORD")]
-    [InlineData(6, "ERROR IN WORD: #7, YOU JUST CAN ADD AN SLASH")]
+    [InlineData(6, "ERROR IN WORD: #1, YOU JUST CAN ADD AN SLASH '/' BEFORE OF THE LETTER 12 OF YOUR WORD.")]
     public void A_word_problem_gives_the_word_number_and_its_line_in_the_file(int index, string what)
     {
         using var content = new HostileContent(withUnreadableFiles: false);
@@ -89,7 +92,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         var problems = ContentCheck.Check(content.Root);
 
         Assert.Contains(problems, p => p.StartsWith($"categories/Words.json: words_List[{index}] ", StringComparison.Ordinal)
-            && p.Contains($"(word #{index + 1}, line {line}): ", StringComparison.Ordinal) && p.Contains(what, StringComparison.Ordinal));
+            && p.EndsWith($"(word {index + 1}, line {line}): {what}", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -100,7 +103,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
 
         var problems = ContentCheck.Check(content.Root, GameBoot.GameScene, warnings);
 
-        Assert.Contains(warnings, w => w.StartsWith("categories/Words.json: words_List[15] \"cat\" (word #16, line ", StringComparison.Ordinal) && w.Contains("lower-case", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.StartsWith("categories/Words.json: words_List[15] \"cat\" (word 16, line ", StringComparison.Ordinal) && w.Contains("lower-case", StringComparison.Ordinal));
         Assert.DoesNotContain(warnings, w => w.Contains("words_List[12]", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("words_List[15]", StringComparison.Ordinal));
     }
@@ -117,7 +120,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
 
         Assert.Equal(0, exit);
         var text = output.ToString();
-        Assert.Contains("warning: categories/Good.json: words_List[1] \"dog\" (word #2, line ", text, StringComparison.Ordinal);
+        Assert.Contains("warning: categories/Good.json: words_List[1] \"dog\" (word 2, line ", text, StringComparison.Ordinal);
         Assert.Contains("warning: categories/Good.json: language1[0] \"cat\"", text, StringComparison.Ordinal);
         Assert.Contains("content check: no problems found, 3 warning(s)", text, StringComparison.Ordinal);
     }
@@ -132,7 +135,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
 
         Assert.Equal(1, exit);
         Assert.Contains("categories/Broken.json: line 2", stdout, StringComparison.Ordinal);
-        Assert.Contains("categories/Pictures.json: image[3] \"../outside.png\": asset path '../outside.png' points outside the assets folder (refused)", stdout, StringComparison.Ordinal);
+        Assert.Matches(@"categories/Pictures\.json: image\[3\] ""\.\./outside\.png"" \(word 4, line \d+\): asset path '\.\./outside\.png' points outside the assets folder \(refused\)", stdout);
         Assert.Contains("problem(s) found", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", stderr, StringComparison.Ordinal);
     }

@@ -23,6 +23,14 @@ public static class ContentCheck
     /// <summary>Largest coin amount a category may set: two of them added stay far from overflowing the balance.</summary>
     public const int MaxCoinAmount = 1_000_000;
 
+    /// <summary>
+    /// The number in the game's own content error lines ("ERROR IN WORD: #1", and one less in "WORD WITHOUT
+    /// IMAGE: Word #0"). The game counts it from the stored "levelWord", which play never creates, not from the
+    /// word's place; the check prints the lines exactly as the game logs them, so they can be found in its log,
+    /// and gives the word's place in the file before each.
+    /// </summary>
+    public const int GameErrorNumber = 1;
+
     /// <summary>Longest word the board lays out (with spaces and "/"); longer words leave the board empty.</summary>
     public const int MaxWordLength = 23;
 
@@ -304,10 +312,8 @@ public static class ContentCheck
                     continue;
                 }
 
-                // The place gives the list's index, the game's word number and the line in the file.
-                var line = source.Lines != null && source.Lines.TryGetValue(listName, out var lines) && i < lines.Count ? ", line " + Num(lines[i]) : "";
-                var place = $"{listName}[{i}] \"{Shorten(word)}\" (word #{Num(i + 1)}{line})";
-                foreach (var p in WordProblems(word, i + 1))
+                var place = $"{listName}[{i}] \"{Shorten(word)}\" {Position(listName, i)}";
+                foreach (var p in WordProblems(word, GameErrorNumber))
                 {
                     Add(place, p);
                 }
@@ -323,7 +329,7 @@ public static class ContentCheck
         for (var i = 0; i < db.image.Length; i++)
         {
             var path = paths != null && i < paths.Count ? paths[i] : null;
-            var place = path != null ? $"image[{i}] \"{Shorten(path)}\"" : $"image[{i}]";
+            var place = (path != null ? $"image[{i}] \"{Shorten(path)}\" " : $"image[{i}] ") + Position("image", i);
             foreach (var p in pictures.Of(db.image[i], path))
             {
                 Add(place, p);
@@ -331,8 +337,15 @@ public static class ContentCheck
 
             if (db.image[i] == null && i < count)
             {
-                Add(place, "WORD WITHOUT IMAGE: Word #" + Num(i + 1));
+                Add(place, "WORD WITHOUT IMAGE: Word #" + Num(GameErrorNumber - 1));
             }
+        }
+
+        // Where entry i of a list is: the word it belongs to, counted from 1, and its line in the category file.
+        string Position(string list, int i)
+        {
+            var line = source.Lines != null && source.Lines.TryGetValue(list, out var lines) && i < lines.Count ? ", line " + Num(lines[i]) : "";
+            return $"(word {Num(i + 1)}{line})";
         }
 
         void Amount(string name, int value)
