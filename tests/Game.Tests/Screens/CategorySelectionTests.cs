@@ -136,7 +136,8 @@ public sealed class CategorySelectionTests
         using var h = new GameHarness();
         Screens.ReloadAt(h, Navigation.CategoriesX);
         var list = Screens.CategoryList(h);
-        var locked = list.Find("Food")!;
+        var firstLocked = h.Get("DATABASES").Children.First(c => c.GetComponent<Word_Database>()!.howManyQuizSolvedNeedToUnlock > 0);
+        var locked = list.Find(firstLocked.Name)!;
         Assert.True(locked.Find("Locked")!.ActiveSelf);
 
         h.TapWorld(new System.Numerics.Vector2(locked.Position.X, locked.Position.Y));

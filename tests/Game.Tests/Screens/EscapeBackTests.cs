@@ -25,7 +25,7 @@ public sealed class EscapeBackTests
         PressEscape(h);
         Assert.Equal(new Vector3(Navigation.LevelsX, 0, -10), Screens.Position(h, "Main Camera"));
         Assert.NotSame(puzzleScene, h.Get("QUIZ_SELECTION"));
-        Assert.Equal(17, Screens.LevelGrid(h).ChildCount);
+        Assert.Equal(h.Get("DATABASES/Food").GetComponent<Word_Database>()!.words_List.Length, Screens.LevelGrid(h).ChildCount);
 
         // Level selection → categories → menu: moves without reload.
         var list = Screens.CategoryList(h);

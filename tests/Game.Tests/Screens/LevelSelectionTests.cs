@@ -25,10 +25,11 @@ public sealed class LevelSelectionTests
 
         Screens.ReloadAt(h, cameraX);
 
-        Assert.Equal(built ? 17 : 0, Screens.LevelGrid(h).ChildCount);
+        var food = h.Get("DATABASES/Food").GetComponent<Word_Database>()!;
+        Assert.Equal(built ? food.words_List.Length : 0, Screens.LevelGrid(h).ChildCount);
         Assert.Equal(built ? "Food" : "", h.Run.selectedCategory);
         Assert.Equal(cameraX, Screens.CameraX(h));
-        Assert.Equal(built ? "Food" : "", h.Text("QUIZ_SELECTION/Canvas/TopBox/Title"));
+        Assert.Equal(built ? food.nameOfCategory[0] : "", h.Text("QUIZ_SELECTION/Canvas/TopBox/Title"));
     }
 
     [Fact]

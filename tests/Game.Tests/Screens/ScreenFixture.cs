@@ -10,12 +10,13 @@ namespace PicQuiz.Game.Tests.Screens;
 internal sealed record FixtureCategory(string Object, int Words, int Threshold = 0);
 
 /// <summary>
-/// A private copy of the game's assets whose four category files are replaced by generated ones, so a test
-/// can choose word counts, thresholds and language names. The copy is deleted on dispose.
+/// A private copy of the game's assets whose category files are all replaced by generated ones, so a test
+/// can choose word counts, thresholds and language names: the categories a test names get its counts, every
+/// other category of the scene is left empty. The copy is deleted on dispose.
 /// </summary>
 internal sealed class FixtureAssets : IDisposable
 {
-    /// <summary>The category objects of the scene, in their order under "DATABASES".</summary>
+    /// <summary>The first four category objects of the scene, in their order under "DATABASES".</summary>
     public static readonly string[] CategoryObjects = ["Words_Database", "Food", "Home", "Travel"];
 
     private static readonly string[] Pictures =
@@ -29,11 +30,11 @@ internal sealed class FixtureAssets : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "picquiz-screens-" + Guid.NewGuid().ToString("N"));
         Copy(GameHarness.RepoAssets, Root);
         var byObject = categories.ToDictionary(c => c.Object);
-        foreach (var name in CategoryObjects)
+        foreach (var file in Directory.GetFiles(Path.Combine(Root, "categories"), "*.json"))
         {
+            var name = Path.GetFileNameWithoutExtension(file);
             var category = byObject.GetValueOrDefault(name) ?? new FixtureCategory(name, 0);
-            var file = name == "Words_Database" ? "Words_Database.json" : name + ".json";
-            File.WriteAllText(Path.Combine(Root, "categories", file), CategoryJson(category, name == "Words_Database" ? languages ?? ["English", "Español"] : null));
+            File.WriteAllText(file, CategoryJson(category, name == "Words_Database" ? languages ?? ["English", "Español"] : null));
         }
     }
 

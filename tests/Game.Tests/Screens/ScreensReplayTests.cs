@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using PicQuiz.Game.content;
 
 namespace PicQuiz.Game.Tests.Screens;
 
@@ -70,12 +71,19 @@ public sealed class ScreensReplayTests
         Assert.False(images[5].AsSpan().SequenceEqual(images[2]), "the level grid looks the same after the solve");
         Assert.False(images[6].AsSpan().SequenceEqual(images[1]), "the category list looks the same after the solve");
 
+        // The first category's word count, as the bundled content has it.
+        int words;
+        using (var h = new GameHarness())
+        {
+            words = h.Get("DATABASES/Words_Database").GetComponent<Word_Database>()!.words_List.Length;
+        }
+
         var levels = Dump("levels-after.json");
         Assert.True(Field(levels, "QUIZ_SELECTION/Canvas/Mask/ScrollRect/Levels_Container/0/SolvedQuiz", "activeInHierarchy").GetBoolean());
-        Assert.Equal("1/18", Field(levels, "QUIZ_SELECTION/Canvas/TopBox/SolvedWords/TotalSolvedWords", "text").GetString());
+        Assert.Equal($"1/{words}", Field(levels, "QUIZ_SELECTION/Canvas/TopBox/SolvedWords/TotalSolvedWords", "text").GetString());
         Assert.Equal(-11f, Field(levels, "Main Camera", "position")[0].GetSingle());
         var categories = Dump("categories-after.json");
-        Assert.Equal("1/18", Field(categories, "CATEGORY_SELECTION/Canvas/Mask/ScrollRect/Levels_Container/Words_Database/NumberSolved", "text").GetString());
+        Assert.Equal($"1/{words}", Field(categories, "CATEGORY_SELECTION/Canvas/Mask/ScrollRect/Levels_Container/Words_Database/NumberSolved", "text").GetString());
         Assert.Equal(-22f, Field(categories, "Main Camera", "position")[0].GetSingle());
     }
 

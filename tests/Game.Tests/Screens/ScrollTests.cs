@@ -7,7 +7,7 @@ namespace PicQuiz.Game.Tests.Screens;
 
 public sealed class ScrollTests
 {
-    /// <summary>Four open categories of 18 words: both lists are longer than their view; the wheel brings the last entry into view.</summary>
+    /// <summary>The first four categories open with 18 words each: both lists are longer than their view; the wheel brings the last entry into view.</summary>
     [Theory]
     [InlineData("QUIZ_SELECTION", -11f)]
     [InlineData("CATEGORY_SELECTION", -22f)]
@@ -27,16 +27,19 @@ public sealed class ScrollTests
         Assert.False(view.Contains(last.Position.X, last.Position.Y));
         Assert.True(view.Contains(first.Position.X, first.Position.Y));
 
-        // The wheel over the list, towards the user, as far as it goes.
+        // The wheel over the list, towards the user, as far as it goes and one notch more.
         var centre = h.Engine.WorldToScreen(new Vector3(view.x + (view.width / 2), view.y + (view.height / 2), 0));
-        for (var i = 0; i < 10; i++)
+        void Wheel() => h.Frame(input =>
         {
-            h.Frame(input =>
-            {
-                input.MovePointer(centre.X, centre.Y);
-                input.AddWheel(-1);
-            });
+            input.MovePointer(centre.X, centre.Y);
+            input.AddWheel(-1);
+        });
+        for (var i = 0; i < 100 && scroll.Offset < scroll.MaxOffset; i++)
+        {
+            Wheel();
         }
+
+        Wheel();
 
         Assert.Equal(scroll.MaxOffset, scroll.Offset, 0.01f);
         Assert.True(view.Contains(last.Position.X, last.Position.Y));
