@@ -116,7 +116,8 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
     {
         using var dir = new TempDir("picquiz-unwritable-");
         var dataDir = dir.Sub("data");
-        using var mount = Tmpfs.TryMount(dataDir, 256 * 1024);
+        // Room for the store of every bundled category, then filled or made read-only below.
+        using var mount = Tmpfs.TryMount(dataDir, 1024 * 1024);
         if (mount == null)
         {
             output.WriteLine("no tmpfs mount is allowed here; the read-only file itself is covered by the store's own tests");

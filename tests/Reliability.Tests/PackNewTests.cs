@@ -49,23 +49,23 @@ public sealed class PackNewTests
         File.WriteAllText(Path.Combine(from, "words.tsv"), "file\tanswer\tanswer in Spanish\tfact\tfact in Spanish\n"
             + "árbol.webp\ttree\tÁrbol\tTrees give off oxygen.\tLos árboles dan oxígeno.\r\n"
             + "gone.jpg\tGONE\n");
-        var pack = dir.Sub("Nature");
+        var pack = dir.Sub("Outdoors");
 
-        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", "Nature", "--from", from, "--name-es", "Naturaleza", "--data-dir", dir.Sub("data"));
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", "Outdoors", "--from", from, "--name-es", "Al aire libre", "--data-dir", dir.Sub("data"));
 
         Assert.True(exit == 0, stdout + stderr);
         var read = Packs.Read(pack);
         Assert.Null(read.Problem);
-        Assert.Equal("Nature", read.Name);
+        Assert.Equal("Outdoors", read.Name);
         var db = read.Category!.GetComponent<Word_Database>()!;
         Assert.Equal(["TREE", "POLAR BEAR"], db.words_List);
         Assert.Equal(["ÁRBOL", "POLAR BEAR"], db.language1);
         Assert.True(db.showInfoLaterOfSolveWord);
         Assert.Equal(["Trees give off oxygen.", ""], db.languageInfoWord0);
         Assert.Equal(["Los árboles dan oxígeno.", ""], db.languageInfoWord1);
-        Assert.Equal(["Nature", "Naturaleza"], db.nameOfCategory);
+        Assert.Equal(["Outdoors", "Al aire libre"], db.nameOfCategory);
         Assert.Equal(0, db.howManyQuizSolvedNeedToUnlock);
-        Assert.Equal(["Nature.json", "polar_bear.png", "árbol.png"], Directory.GetFiles(pack).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["Outdoors.json", "polar_bear.png", "árbol.png"], Directory.GetFiles(pack).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         // The 3:2 picture fills the width of the square and is centred with clear bands above and below.
         var (w, h, rgba) = PngDecoder.DecodeRgba(File.ReadAllBytes(Path.Combine(pack, "polar_bear.png")));
@@ -82,7 +82,7 @@ public sealed class PackNewTests
         Assert.Contains("skipped: giant.png: 9000x9000 pixels, larger than 8000 on a side", skipped);
         Assert.Contains("skipped: heavy.jpg: the file is larger than 50 MB", skipped);
         Assert.Contains("skipped: words.tsv line 3: there is no file 'gone.jpg' in the picture folder", skipped);
-        Assert.Contains("made the pack \"Nature\"", stdout, StringComparison.Ordinal);
+        Assert.Contains("made the pack \"Outdoors\"", stdout, StringComparison.Ordinal);
         Assert.Contains("[6/6] ", stderr, StringComparison.Ordinal);
         Assert.Equal(0, Run("pack", "check", pack).Exit);
     }
