@@ -53,18 +53,19 @@ public sealed partial class SafetyTests
             using var log = new LogCollector();
             var opener = new SafeLinkOpener { Launch = true };
             opener.Open(url);
-            WaitForFile(record, opened);
 
             Assert.Equal(opened, SafeLinkOpener.IsAllowed(url));
             Assert.Equal([url], opener.Requested);
             if (opened)
             {
-                Assert.Equal([url], File.ReadAllLines(record));
+                Assert.Equal([url], WaitForLines(record, 1));
             }
             else
             {
-                Assert.False(File.Exists(record));
+                // A refused link is refused before anything is started: nothing said it was being opened.
                 Assert.Contains(log.Lines, l => l.Text.StartsWith("link not opened", StringComparison.Ordinal));
+                Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("opening link", StringComparison.Ordinal));
+                Assert.False(File.Exists(record));
             }
         }
         finally
@@ -282,16 +283,21 @@ public sealed partial class SafetyTests
         }
     }
 
-    private static void WaitForFile(string path, bool expected)
+    /// <summary>The file's lines once it holds <paramref name="count"/> whole ones (the stand-in runs on its own), bounded.</summary>
+    private static string[] WaitForLines(string path, int count)
     {
-        // The opener returns once the stand-in has started; give it its moment to write, bounded.
         var clock = Stopwatch.StartNew();
-        while (expected && !File.Exists(path) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
         {
+            if (File.Exists(path) && File.ReadAllText(path) is var text && text.EndsWith('\n') && text.Count(c => c == '\n') >= count)
+            {
+                return text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+
             Thread.Sleep(10);
         }
 
-        Thread.Sleep(expected ? 50 : 200);
+        return File.Exists(path) ? File.ReadAllLines(path) : [];
     }
 
     private static void RunWithUmask(string umask, string? xdgDataHome, params string[] args)

@@ -12,9 +12,9 @@ internal sealed class ComponentTypeInfo
 
     private readonly Type _type;
     private Action<Component, Component>? _copier;
-    private int _compileQueued;
 
-    private ComponentTypeInfo(Type type)
+    /// <summary>Works out what the engine needs of a class; <see cref="Of"/> keeps one per class.</summary>
+    internal ComponentTypeInfo(Type type)
     {
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasOnGui = Overrides(type, nameof(Component.OnGui));
@@ -49,9 +49,9 @@ internal sealed class ComponentTypeInfo
     /// field that is set on the original.
     /// </summary>
     /// <remarks>
-    /// The copy is made by a delegate compiled once per class, so reloads copy arrays without reflection. The
-    /// delegate is compiled on a worker thread when the class is first copied, so the first scene load does not
-    /// wait for the expression compiler (several milliseconds of start-up); until it is ready, reflection copies.
+    /// The copy is made by a delegate compiled once per class (see <see cref="PrepareCopier"/>), so reloads copy
+    /// arrays without reflection. The scene reader prepares the delegates of every class its scene uses, on the
+    /// thread that reads the scene; a class no read scene used (one added by code) is copied by reflection.
     /// </remarks>
     public void CopyArrays(Component original, Component copy)
     {
@@ -67,11 +67,6 @@ internal sealed class ComponentTypeInfo
             return;
         }
 
-        if (Interlocked.Exchange(ref _compileQueued, 1) == 0)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static info => info.CompileCopier(), this, preferLocal: false);
-        }
-
         foreach (var f in ArrayFields)
         {
             if (f.GetValue(original) is Array arr)
@@ -81,25 +76,64 @@ internal sealed class ComponentTypeInfo
         }
     }
 
+    /// <summary>True once the compiled copier is in use.</summary>
+    internal bool HasCompiledCopier => Volatile.Read(ref _copier) != null;
+
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
-    private static bool Overrides(Type type, string method)
+    /// <summary>Compiles the array copiers of every component class of a scene's objects and templates.</summary>
+    public static void PrepareCopiers(SceneDescription scene)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
+        foreach (var root in scene.Roots)
+        {
+            PrepareCopiers(root);
+        }
+
+        foreach (var template in scene.Templates.Values)
+        {
+            PrepareCopiers(template.Root);
+        }
     }
 
-    private void CompileCopier()
+    /// <summary>
+    /// Compiles the array copier of the class, once; safe on any thread. Several milliseconds of the expression
+    /// compiler per class with array fields, so the scene reader does it off the thread that opens the window.
+    /// </summary>
+    public void PrepareCopier()
     {
+        if (ArrayFields.Length == 0 || Volatile.Read(ref _copier) != null)
+        {
+            return;
+        }
+
         try
         {
-            Volatile.Write(ref _copier, BuildArrayCopier(_type, ArrayFields));
+            Interlocked.CompareExchange(ref _copier, BuildArrayCopier(_type, ArrayFields), null);
         }
         catch (Exception ex)
         {
             // Reflection keeps copying; nothing is lost but speed.
             Core.Log.Error($"the array copier of {_type.Name} could not be compiled: {ex.Message}");
         }
+    }
+
+    private static void PrepareCopiers(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            Of(c.GetType()).PrepareCopier();
+        }
+
+        foreach (var child in o.Children)
+        {
+            PrepareCopiers(child);
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 
     /// <summary>(original, copy) => { if (original.f != null) copy.f = (T[])original.f.Clone(); ... }.</summary>

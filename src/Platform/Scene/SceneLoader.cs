@@ -225,7 +225,11 @@ public sealed class SceneLoader
             }
         }
 
-        return new SceneDescription(name, roots, new Dictionary<string, ObjectTemplate>(_templates));
+        var scene = new SceneDescription(name, roots, new Dictionary<string, ObjectTemplate>(_templates));
+
+        // Reloads copy the scene's arrays with compiled copiers, made here, on the thread that reads the scene.
+        ComponentTypeInfo.PrepareCopiers(scene);
+        return scene;
     }
 
     private static void AddIfKept(List<SceneObject> roots, SceneObject? o)

@@ -14,30 +14,51 @@ public sealed class ArrayHolder : ArrayHolderBase
     private float[] hidden = [0.5f];
 
     public float[] Hidden => hidden;
+
+    /// <summary>Makes this holder share the other's private array, as a memberwise copy does.</summary>
+    public void ShareHidden(ArrayHolder other) => hidden = other.hidden;
 }
 
 [Collection("scene")]
 public sealed class ClonerTests
 {
+    public static TheoryData<bool> Copiers => new() { false, true };
+
     [Fact]
-    public void Every_instance_gets_its_own_arrays_on_the_first_copy_and_on_later_ones()
+    public void Reading_a_scene_prepares_the_compiled_copier_of_every_class_it_uses()
     {
         using var t = new TestScene("""
             {
               "name": "Copies",
-              "templates": [ { "name": "Holder", "components": [ { "type": "ArrayHolder", "words": ["X", "Y", "Z"] } ] } ],
+              "templates": [ { "name": "Holder", "components": [ { "type": "ArrayHolder" } ] } ],
               "objects": []
             }
             """);
-        t.Load();
-        var template = t.Description.Templates["Holder"];
-        var original = template.Root.GetComponent<ArrayHolder>()!;
-        var seen = new List<ArrayHolder>();
 
-        // Copies are first made one way and, once a faster copier for the class is ready, another: check many.
-        for (var i = 0; i < 200; i++)
+        t.Load();
+
+        Assert.True(ComponentTypeInfo.Of(typeof(ArrayHolder)).HasCompiledCopier);
+    }
+
+    [Theory]
+    [MemberData(nameof(Copiers))]
+    public void Each_copy_gets_its_own_arrays_by_reflection_and_by_the_compiled_copier(bool compiled)
+    {
+        var info = new ComponentTypeInfo(typeof(ArrayHolder));
+        if (compiled)
         {
-            var copy = t.Engine.Instantiate(template).GetComponent<ArrayHolder>()!;
+            info.PrepareCopier();
+        }
+
+        Assert.Equal(compiled, info.HasCompiledCopier);
+        var original = new ArrayHolder { words = ["X", "Y", "Z"] };
+        var seen = new List<ArrayHolder>();
+        for (var i = 0; i < 3; i++)
+        {
+            var copy = new ArrayHolder { words = original.words, inherited = original.inherited, missing = null };
+            copy.ShareHidden(original);
+            info.CopyArrays(original, copy);
+
             Assert.Equal(["X", "Y", "Z"], copy.words);
             Assert.Equal([1, 2], copy.inherited);
             Assert.Equal([0.5f], copy.Hidden);
@@ -49,10 +70,6 @@ public sealed class ClonerTests
             copy.inherited[0] = -i;
             copy.Hidden[0] = i;
             seen.Add(copy);
-            if (i % 20 == 0)
-            {
-                Thread.Sleep(5);
-            }
         }
 
         Assert.Equal("X", original.words[0]);
@@ -63,5 +80,32 @@ public sealed class ClonerTests
             Assert.Equal("changed" + i, seen[i].words[0]);
             Assert.Equal(i, seen[i].Hidden[0]);
         }
+    }
+
+    [Fact]
+    public void Every_instance_of_a_template_gets_its_own_arrays()
+    {
+        using var t = new TestScene("""
+            {
+              "name": "Copies",
+              "templates": [ { "name": "Holder", "components": [ { "type": "ArrayHolder", "words": ["X", "Y", "Z"] } ] } ],
+              "objects": []
+            }
+            """);
+        t.Load();
+        var template = t.Description.Templates["Holder"];
+        var original = template.Root.GetComponent<ArrayHolder>()!;
+
+        var first = t.Engine.Instantiate(template).GetComponent<ArrayHolder>()!;
+        var second = t.Engine.Instantiate(template).GetComponent<ArrayHolder>()!;
+        first.words[0] = "first";
+        second.Hidden[0] = 2;
+
+        Assert.Equal(["X", "Y", "Z"], original.words);
+        Assert.Equal(["first", "Y", "Z"], first.words);
+        Assert.Equal(["X", "Y", "Z"], second.words);
+        Assert.Equal([0.5f], first.Hidden);
+        Assert.Equal([2f], second.Hidden);
+        Assert.Null(second.missing);
     }
 }

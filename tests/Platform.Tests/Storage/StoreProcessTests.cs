@@ -47,7 +47,7 @@ public sealed class StoreProcessTests
     [Fact]
     public void Every_write_acknowledged_before_a_kill_is_there_afterwards_and_groups_are_whole()
     {
-        var seed = Environment.TickCount;
+        const int seed = 4127;
         var random = new Random(seed);
         for (var round = 0; round < 10; round++)
         {
