@@ -18,14 +18,16 @@ public sealed class AssetStore
     private readonly List<string> _batch = [];
     private readonly List<Sprite> _foreign = [];
     private readonly string _root;
-    private readonly object _trimGate = new();
     private string? _realRoot;
     private long _decodedBytes;
-    private long _frame;
 
-    public AssetStore(string root)
+    /// <param name="root">The folder the assets are read from.</param>
+    /// <param name="budget">The budget its decoded pictures count against; the shared one by default.</param>
+    public AssetStore(string root, PictureBudget? budget = null)
     {
         _root = Path.GetFullPath(root);
+        Budget = budget ?? PictureBudget.Shared;
+        Budget.Register(this);
     }
 
     public string Root => _root;
@@ -52,18 +54,13 @@ public sealed class AssetStore
     /// </summary>
     public int MaxDecodedSide { get; set; } = DefaultMaxDecodedSide;
 
-    /// <summary>
-    /// Bytes of decoded pictures kept in memory. Beyond it, pictures not drawn in the frame just shown are let go
-    /// of, the longest unused first, and decoded again when next drawn; what one frame shows is kept whatever it takes.
-    /// </summary>
-    public long PictureBudget { get; set; } = DefaultPictureBudget;
+    /// <summary>The budget the decoded pictures of this store count against (see <see cref="PictureBudget"/>).</summary>
+    public PictureBudget Budget { get; }
 
-    /// <summary>Bytes of the decoded pictures in memory now (pixels, and a third more for mip chains in a window).</summary>
+    /// <summary>Bytes of this store's decoded pictures in memory now (pixels, and a third more for mip chains in a window).</summary>
     public long DecodedBytes => Interlocked.Read(ref _decodedBytes);
 
     public const int DefaultMaxDecodedSide = 1024;
-
-    public const long DefaultPictureBudget = 128L << 20;
 
     /// <summary>
     /// The full path of an asset, or null with a reason when the path is absolute, climbs out of the
@@ -208,7 +205,7 @@ public sealed class AssetStore
     {
         // Ahead of need only as far as the budget goes: what does not fit is decoded when it is drawn.
         var names = new List<string>();
-        var room = PictureBudget - DecodedBytes;
+        var room = Budget.Bytes - Budget.Used;
         foreach (var (name, sprite) in _sprites)
         {
             if (sprite != null && !sprite.IsLoaded && name.StartsWith(folder, StringComparison.Ordinal) && !_decoded.ContainsKey(name))
@@ -268,8 +265,8 @@ public sealed class AssetStore
         }
 
         // Counted as used in the frame under way, so it is not let go of before it is first drawn.
-        texture.LastUsed = Interlocked.Read(ref _frame) + 1;
-        Interlocked.Add(ref _decodedBytes, Charge(texture));
+        texture.LastUsed = Budget.Frame;
+        Count(Charge(texture));
         return texture;
     }
 
@@ -285,57 +282,28 @@ public sealed class AssetStore
         }
     }
 
-    /// <summary>
-    /// Keeps the decoded pictures within <see cref="PictureBudget"/> once frame <paramref name="frame"/> is shown:
-    /// lets go of pictures not used in it, the longest unused first, until the rest fit. Call it from the main loop.
-    /// </summary>
-    public void Trim(long frame)
-    {
-        Interlocked.Exchange(ref _frame, frame);
-        if (DecodedBytes <= PictureBudget)
-        {
-            return;
-        }
-
-        lock (_trimGate)
-        {
-            var unused = new List<(long LastUsed, string Name, Lazy<Texture> Decoded)>();
-            foreach (var (name, decoded) in _decoded)
-            {
-                if (decoded.IsValueCreated && decoded.Value.LastUsed < frame)
-                {
-                    unused.Add((decoded.Value.LastUsed, name, decoded));
-                }
-            }
-
-            unused.Sort(static (a, b) => a.LastUsed != b.LastUsed ? a.LastUsed.CompareTo(b.LastUsed) : string.CompareOrdinal(a.Name, b.Name));
-            foreach (var (_, name, decoded) in unused)
-            {
-                if (DecodedBytes <= PictureBudget)
-                {
-                    break;
-                }
-
-                LetGo(name, decoded);
-            }
-        }
-    }
+    /// <summary>Keeps the decoded pictures of every store of this store's budget within it once frame <paramref name="frame"/> is shown.</summary>
+    public void Trim(long frame) => Budget.Trim(frame);
 
     /// <summary>Lets go of a sprite's decoded picture now (the content check decodes one picture at a time).</summary>
-    public void LetGo(Sprite sprite)
+    public void LetGo(Sprite sprite) => LetGo(sprite.name);
+
+    /// <summary>Adds the decoded pictures not used in <paramref name="frame"/> to <paramref name="unused"/>.</summary>
+    internal void CollectUnused(long frame, List<(long LastUsed, AssetStore Store, string Name)> unused)
     {
-        if (_decoded.TryGetValue(sprite.name, out var decoded) && decoded.IsValueCreated)
+        foreach (var (name, decoded) in _decoded)
         {
-            lock (_trimGate)
+            if (decoded.IsValueCreated && decoded.Value.LastUsed < frame)
             {
-                LetGo(sprite.name, decoded);
+                unused.Add((decoded.Value.LastUsed, this, name));
             }
         }
     }
 
-    private void LetGo(string name, Lazy<Texture> decoded)
+    /// <summary>Lets go of a decoded picture: its sprite decodes it again on its next use.</summary>
+    internal void LetGo(string name)
     {
-        if (!_decoded.TryRemove(new KeyValuePair<string, Lazy<Texture>>(name, decoded)))
+        if (!_decoded.TryGetValue(name, out var decoded) || !decoded.IsValueCreated || !_decoded.TryRemove(new KeyValuePair<string, Lazy<Texture>>(name, decoded)))
         {
             return;
         }
@@ -347,7 +315,13 @@ public sealed class AssetStore
         }
 
         texture.Evict();
-        Interlocked.Add(ref _decodedBytes, -Charge(texture));
+        Count(-Charge(texture));
+    }
+
+    private void Count(long bytes)
+    {
+        Interlocked.Add(ref _decodedBytes, bytes);
+        Budget.Add(bytes);
     }
 
     /// <summary>What a decoded picture counts against the budget: its pixels, and a third more for the mip chain of a window's copy.</summary>

@@ -51,7 +51,7 @@ public sealed class PictureBudgetTests : IDisposable
     public void Pictures_beyond_the_budget_that_the_last_frame_did_not_draw_are_let_go_of_and_decoded_again_when_needed()
     {
         // Six pictures of 256x256 (256 KiB each) under a budget of three.
-        var store = new AssetStore(_root) { PictureBudget = 3 * 256 * 1024 };
+        var store = new AssetStore(_root, new PictureBudget(3 * 256 * 1024));
         var sprites = Enumerable.Range(0, 6).Select(i => Picture(store, $"p{i}.png", (byte)(i * 40))).ToList();
         var evicted = new List<Texture>();
         void OnEvicted(Texture t) => evicted.Add(t);
@@ -73,7 +73,7 @@ public sealed class PictureBudgetTests : IDisposable
             textures[4].LastUsed = textures[5].LastUsed = 2;
             textures[0].LastUsed = 0;
             store.Trim(2);
-            Assert.True(store.DecodedBytes <= store.PictureBudget, $"{store.DecodedBytes} bytes kept");
+            Assert.True(store.DecodedBytes <= store.Budget.Bytes, $"{store.DecodedBytes} bytes kept");
             Assert.Equal(3, evicted.Count);
             Assert.Contains(textures[0], evicted);
             Assert.DoesNotContain(textures[4], evicted);
@@ -94,14 +94,35 @@ public sealed class PictureBudgetTests : IDisposable
     }
 
     [Fact]
+    public void Stores_of_one_budget_are_kept_within_it_together()
+    {
+        // The bundled pictures and a pack's each have a store; their pictures share the one budget.
+        var budget = new PictureBudget(2 * 256 * 1024);
+        var bundled = new AssetStore(_root, budget);
+        var pack = new AssetStore(_root, budget);
+        var a = Picture(bundled, "a.png", 1).texture;
+        var b = Picture(pack, "b.png", 2).texture;
+        var c = Picture(pack, "c.png", 3).texture;
+        a.LastUsed = 1;
+        b.LastUsed = 2;
+        c.LastUsed = 3;
+
+        budget.Trim(3);
+
+        Assert.Equal(2L * 256 * 1024, budget.Used);
+        Assert.Equal(0, bundled.DecodedBytes);
+        Assert.Equal(2L * 256 * 1024, pack.DecodedBytes);
+    }
+
+    [Fact]
     public void Decoding_ahead_stops_at_the_budget()
     {
-        var store = new AssetStore(_root) { PictureBudget = (2 * 256 * 1024) + 1000 };
+        var store = new AssetStore(_root, new PictureBudget((2 * 256 * 1024) + 1000));
         var sprites = Enumerable.Range(0, 6).Select(i => Picture(store, $"ahead/p{i}.png", 7)).ToList();
 
         Assert.Equal(2, store.DecodeAhead("ahead/"));
         Assert.Equal(2, sprites.Count(s => s.IsLoaded));
-        Assert.True(store.DecodedBytes <= store.PictureBudget);
+        Assert.True(store.DecodedBytes <= store.Budget.Bytes);
     }
 
     [Fact]

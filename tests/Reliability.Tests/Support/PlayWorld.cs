@@ -22,7 +22,7 @@ internal sealed class PlayWorld : IDisposable
     private readonly Queue<Action<InputState>> _nextFrameInput = new();
     private readonly InputHook _hook;
 
-    public PlayWorld(IPreferenceStore store, string? assetsDir = null, GameStart? start = null, int seed = 1, int width = 500, int height = 800, string? dataDir = null, ILinkOpener? links = null)
+    public PlayWorld(IPreferenceStore store, string? assetsDir = null, GameStart? start = null, int seed = 1, int width = 500, int height = 800, string? dataDir = null, ILinkOpener? links = null, PictureBudget? pictures = null)
     {
         PicQuiz.Platform.Core.Log.ToStandardError = false;
         Log = new LogCollector();
@@ -30,7 +30,7 @@ internal sealed class PlayWorld : IDisposable
         Store = store;
         Engine = new Engine(Backend, store, seed)
         {
-            Assets = new AssetStore(assetsDir ?? Repo.Assets),
+            Assets = new AssetStore(assetsDir ?? Repo.Assets, pictures),
             LinkOpener = links ?? new SafeLinkOpener { Launch = false },
             DataDirectory = dataDir,
         };
