@@ -38,26 +38,22 @@ public static class App
             return 2;
         }
 
-        // A game in a window starts opening it before anything else; the window is only made once its options
-        // are given, so a run that stops before that (a log file it cannot write, say) shows none. The log file
-        // of such a game is opened once the options are given; whether it can be written is known now.
-        var windowStart = cl.Command == Command.Play && !cl.Headless ? RaylibBackend.StartOpening() : null;
-        LogFileOpening? logFile = null;
+        FileLogSink? logFile = null;
         try
         {
             if (cl.LogFile != null)
             {
                 try
                 {
-                    logFile = new LogFileOpening(cl.LogFile, openNow: windowStart == null);
-                    Log.AddSink(logFile);
+                    logFile = new FileLogSink(cl.LogFile);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    windowStart?.Dispose();
                     stderr.WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
                     return 2;
                 }
+
+                Log.AddSink(logFile);
             }
 
             return cl.Command switch
@@ -69,7 +65,7 @@ public static class App
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), stdout),
                 Command.PackNew => PackCommands.New(cl, stdout, stderr, terminal),
                 Command.PackCheck => PackCommands.Check(cl, stdout),
-                _ => Play(cl, windowStart, logFile),
+                _ => Play(cl),
             };
         }
         finally
@@ -266,41 +262,96 @@ public static class App
         return store.IsPersistent ? 0 : 1;
     }
 
-    /// <param name="cl">The command line.</param>
-    /// <param name="windowStart">The window's opening, started as early as could be; null when headless.</param>
-    /// <param name="logFile">The log file, if any, to open once the window's options are given.</param>
-    private static int Play(CommandLine cl, WindowStart? windowStart, LogFileOpening? logFile)
+    private static int Play(CommandLine cl)
     {
-        // The window opens on a thread of its own where it can (see RaylibBackend.OpenInBackground), started
-        // before anything else: this thread works out the window's options meanwhile, then loads the scene, while
-        // the data directory, the store, the scene file and the first screen's pictures are read on workers.
-        // Every path is made absolute before the options are given: the window's opening then briefly changes the
-        // working directory.
-        using var opening = windowStart;
         var dataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
         var assetsPath = AssetsDir(cl);
-        var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
+        var assets = new AssetStore(assetsPath) { PrepareMipChains = !cl.Headless };
 
-        // Relative paths in the replay's events are resolved against the working directory of now, too.
-        var replayBase = replayPath == null ? null : NativeFile.CurrentDirectory();
-        if (windowStart != null)
+        // The replay, the store and the scene file are read on workers while the window opens. Relative paths
+        // in the replay's events are taken from the working directory of now. A replay that cannot be read stops
+        // the run before anything is saved: the store opens once the replay is read.
+        var replayTask = cl.ReplayFile == null ? null : Task.Run(() => Replay.Load(cl.ReplayFile, Directory.GetCurrentDirectory()));
+        var storeTask = Task.Run(async () =>
         {
-            windowStart.Give(WindowOptions(cl, dataPath, assetsPath));
+            if (replayTask != null)
+            {
+                await replayTask.ConfigureAwait(false);
+            }
 
-            // It could be written a moment ago: it is opened now, while the window is made.
+            var dir = EnsureDataDir(dataPath);
+            var held = LockDataDir(dir, out var elsewhere);
+            return (dir, held, elsewhere, store: elsewhere ? null : OpenStore(dir));
+        });
+        var sceneTask = Task.Run(() =>
+        {
+            var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
+            StartupTrace.Mark("scene read (worker)");
+            return scene;
+        });
+
+        IBackend backend;
+        RaylibBackend? raylib = null;
+        if (cl.Headless)
+        {
+            backend = new HeadlessBackend(cl.Width, cl.Height);
+        }
+        else
+        {
             try
             {
-                logFile?.Open();
+                backend = raylib = new RaylibBackend(WindowOptions(cl, dataPath, assetsPath));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {
-                Log.Error($"the log file {cl.LogFile} could not be opened after all ({ex.Message}); this run logs to standard error only");
-                logFile!.Dispose();
+                WaitQuietly(storeTask);
+                return WindowFailed(ex.Message);
             }
         }
 
-        return RunGame(cl, windowStart, dataPath, assetsPath, replayPath, replayBase);
+        using (backend)
+        {
+            Replay? replay = null;
+            if (replayTask != null)
+            {
+                try
+                {
+                    replay = replayTask.GetAwaiter().GetResult();
+                }
+                catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"replay {cl.ReplayFile}: {ex.Message}");
+                    return 3;
+                }
+            }
+
+            var (dataDir, dataDirLock, heldElsewhere, openedStore) = storeTask.GetAwaiter().GetResult();
+            using var heldDataDir = dataDirLock;
+            if (heldElsewhere)
+            {
+                // The other game keeps the directory: this one leaves it as it found it.
+                Log.Error(AlreadyRunning(dataDir!));
+                return 1;
+            }
+
+            using var store = openedStore!;
+            StartupTrace.Mark("store open");
+            return RunGame(cl, backend, raylib, store, dataDir, assets, sceneTask, replay);
+        }
     }
+
+    /// <summary>Waits for the store's worker of a run that ends before playing, and closes what it opened.</summary>
+    private static void WaitQuietly(Task<(string? Dir, DataDirectoryLock? Held, bool Elsewhere, IPreferenceStore? Store)> storeTask) =>
+        storeTask.ContinueWith(
+            static t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    t.Result.Store?.Dispose();
+                    t.Result.Held?.Dispose();
+                }
+            },
+            TaskScheduler.Default).Wait();
 
     /// <summary>The window's options: the size and place it had last time, unless the command line gives a size.</summary>
     private static RaylibOptions WindowOptions(CommandLine cl, string dataPath, string assetsPath)
@@ -316,145 +367,67 @@ public static class App
         };
     }
 
-    private static int RunGame(CommandLine cl, WindowStart? windowStart, string dataPath, string assetsPath, string? replayPath, string? replayBase)
+    private static int RunGame(CommandLine cl, IBackend backend, RaylibBackend? raylib, IPreferenceStore store, string? dataDir, AssetStore assets, Task<SceneDescription> sceneTask, Replay? replay)
     {
-        IBackend backend;
-        RaylibBackend? raylib = null;
-        if (cl.Headless)
+        using var engine = new Engine(backend, store, cl.Seed)
         {
-            backend = new HeadlessBackend(cl.Width, cl.Height);
+            DataDirectory = dataDir,
+            LinkOpener = new SafeLinkOpener { Launch = !cl.Headless },
+            Assets = assets,
+        };
+
+        var start = new GameStart
+        {
+            OpenCategory = cl.OpenCategory,
+            OpenIndex = cl.OpenIndex,
+            Demo = cl.Demo,
+            AdSettings = cl.Ads,
+            PacksFolder = dataDir == null ? null : Path.Combine(dataDir, Packs.FolderName),
+        };
+
+        try
+        {
+            // A scene that failed to read fails again, with its message, in the start below.
+            sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+            start.Scene = sceneTask.IsCompletedSuccessfully ? sceneTask.Result : null;
+            StartupTrace.Mark("scene read");
+            GameBoot.Start(engine, start);
+            StartupTrace.Mark("scene loaded");
         }
-        else
+        catch (Exception ex) when (ex is SceneLoadException or ArgumentException or FormatException)
         {
-            try
-            {
-                backend = raylib = RaylibBackend.OpenInBackground(windowStart!);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
-            {
-                return WindowFailed(ex.Message);
-            }
-
-            // Where the window opened at once, a failure is known now, before anything is read or saved.
-            if (raylib.OpenProblem is { } problem)
-            {
-                raylib.Dispose();
-                return WindowFailed(problem);
-            }
-        }
-
-        var assets = new AssetStore(assetsPath) { PrepareMipChains = !cl.Headless };
-        var replayTask = replayPath == null ? null : Task.Run(() => Replay.Load(replayPath, replayBase));
-
-        // A replay that cannot be read stops the run before anything is saved.
-        Replay? replay = null;
-        if (replayTask != null)
-        {
-            try
-            {
-                replay = replayTask.GetAwaiter().GetResult();
-            }
-            catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"replay {cl.ReplayFile}: {ex.Message}");
-                backend.Dispose();
-                return 3;
-            }
-        }
-
-        var storeTask = Task.Run(() =>
-        {
-            var dir = EnsureDataDir(dataPath);
-            var held = LockDataDir(dir, out var elsewhere);
-            return (dir, held, elsewhere, store: elsewhere ? null : OpenStore(dir));
-        });
-        var sceneTask = Task.Run(() =>
-        {
-            var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
-            StartupTrace.Mark("scene read (worker)");
-            return scene;
-        });
-
-        var (dataDir, dataDirLock, heldElsewhere, openedStore) = storeTask.GetAwaiter().GetResult();
-        using var heldDataDir = dataDirLock;
-        if (heldElsewhere)
-        {
-            // The other game keeps the directory: this one leaves it as it found it.
-            Log.Error(AlreadyRunning(dataDir!));
-            backend.Dispose();
+            Log.Error(ex.Message);
             return 1;
         }
 
-        using var store = openedStore!;
-        StartupTrace.Mark("store open");
-        using (backend)
+        if (replay != null)
         {
-            using var engine = new Engine(backend, store, cl.Seed)
-            {
-                DataDirectory = dataDir,
-                LinkOpener = new SafeLinkOpener { Launch = !cl.Headless },
-                Assets = assets,
-            };
-
-            var start = new GameStart
-            {
-                OpenCategory = cl.OpenCategory,
-                OpenIndex = cl.OpenIndex,
-                Demo = cl.Demo,
-                AdSettings = cl.Ads,
-                PacksFolder = dataDir == null ? null : Path.Combine(dataDir, Packs.FolderName),
-            };
-
-            try
-            {
-                // A scene that failed to read fails again, with its message, in the start below.
-                sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
-                start.Scene = sceneTask.IsCompletedSuccessfully ? sceneTask.Result : null;
-                StartupTrace.Mark("scene read");
-                GameBoot.Start(engine, start);
-                StartupTrace.Mark("scene loaded");
-            }
-            catch (Exception ex) when (ex is SceneLoadException or ArgumentException or FormatException)
-            {
-                Log.Error(ex.Message);
-                return 1;
-            }
-
-            if (replay != null)
-            {
-                engine.AddHook(replay);
-            }
-
-            var frames = cl.Frames;
-            if (frames == 0 && cl.Headless && replay != null)
-            {
-                frames = replay.EndFrame;
-            }
-
-            // The first frame's steps run while the window may still be opening; its presentation waits for it.
-            // The pictures of the other screens are decoded, with their mip chains, once the menu shows: ahead of
-            // their first visit, but not competing with the start-up.
-            RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));
-            if (raylib?.OpenProblem is { } lateProblem)
-            {
-                return WindowFailed(lateProblem);
-            }
-
-            if (raylib != null && !cl.SizeGiven)
-            {
-                var fullscreen = raylib.IsFullscreen;
-                if (fullscreen)
-                {
-                    // Remember the window as it is outside full screen.
-                    raylib.ToggleFullscreen();
-                }
-
-                var (x, y, w, h) = raylib.WindowBounds;
-                new WindowState(x, y, w, h, fullscreen).Save(dataDir);
-            }
-
-            return engine.ExitCode;
+            engine.AddHook(replay);
         }
+
+        var frames = cl.Frames;
+        if (frames == 0 && cl.Headless && replay != null)
+        {
+            frames = replay.EndFrame;
+        }
+
+        // The pictures of the other screens are decoded, with their mip chains, once the menu shows: ahead of
+        // their first visit, but not competing with the start-up.
+        RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));
+        if (raylib != null && !cl.SizeGiven)
+        {
+            var fullscreen = raylib.IsFullscreen;
+            if (fullscreen)
+            {
+                // Remember the window as it is outside full screen.
+                raylib.ToggleFullscreen();
+            }
+
+            var (x, y, w, h) = raylib.WindowBounds;
+            new WindowState(x, y, w, h, fullscreen).Save(dataDir);
+        }
+
+        return engine.ExitCode;
     }
 
     private static int WindowFailed(string problem)

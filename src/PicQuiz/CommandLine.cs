@@ -178,15 +178,15 @@ public sealed class CommandLine
                     var v = Value(args, ref i, a);
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2
-                        || !TryWhole(parts[0], signed: false, out var w)
-                        || !TryWhole(parts[1], signed: false, out var h)
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
                         || w < 16 || h < 16 || w > 16384 || h > 16384)
                     {
                         throw new UsageException($"--size takes WxH with whole numbers from 16 to 16384, not '{v}'");
                     }
 
-                    c.Width = (int)w;
-                    c.Height = (int)h;
+                    c.Width = w;
+                    c.Height = h;
                     c.SizeGiven = true;
                     break;
                 }
@@ -197,7 +197,7 @@ public sealed class CommandLine
                 case "--frames":
                 {
                     var v = Value(args, ref i, a);
-                    if (!TryWhole(v, signed: false, out var n) || n <= 0)
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                     {
                         throw new UsageException($"--frames takes a positive whole number, not '{v}'");
                     }
@@ -212,12 +212,12 @@ public sealed class CommandLine
                 case "--seed":
                 {
                     var v = Value(args, ref i, a);
-                    if (!TryWhole(v, signed: true, out var s) || s is < int.MinValue or > int.MaxValue)
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
                     {
                         throw new UsageException($"--seed takes a whole number, not '{v}'");
                     }
 
-                    c.Seed = (int)s;
+                    c.Seed = s;
                     c.SeedGiven = true;
                     break;
                 }
@@ -229,13 +229,13 @@ public sealed class CommandLine
                 {
                     var v = Value(args, ref i, a);
                     var slash = v.LastIndexOf('/');
-                    if (slash <= 0 || !TryWhole(v.AsSpan(slash + 1), signed: false, out var index) || index > int.MaxValue)
+                    if (slash <= 0 || !int.TryParse(v.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
                     {
                         throw new UsageException($"--open takes CATEGORY/INDEX, not '{v}'");
                     }
 
                     c.OpenCategory = v[..slash];
-                    c.OpenIndex = (int)index;
+                    c.OpenIndex = index;
                     break;
                 }
 
@@ -279,66 +279,6 @@ public sealed class CommandLine
         }
 
         return c;
-    }
-
-    /// <summary>
-    /// A whole number in ASCII digits; when <paramref name="signed"/>, also with a leading '+' or '-' and white
-    /// space around it, as the invariant culture's integer style reads it. Parsed by hand: the runtime's number
-    /// parsing sets up its culture data first, and the window's opening waits for the command line.
-    /// </summary>
-    internal static bool TryWhole(ReadOnlySpan<char> text, bool signed, out long value)
-    {
-        value = 0;
-        if (signed)
-        {
-            while (text.Length > 0 && IsWhite(text[0]))
-            {
-                text = text[1..];
-            }
-
-            while (text.Length > 0 && IsWhite(text[^1]))
-            {
-                text = text[..^1];
-            }
-        }
-
-        var negative = false;
-        if (signed && text.Length > 0 && text[0] is '+' or '-')
-        {
-            negative = text[0] == '-';
-            text = text[1..];
-        }
-
-        if (text.IsEmpty)
-        {
-            return false;
-        }
-
-        // The magnitude, up to that of long.MinValue.
-        ulong magnitude = 0;
-        foreach (var c in text)
-        {
-            if (!char.IsAsciiDigit(c))
-            {
-                return false;
-            }
-
-            magnitude = (magnitude * 10) + (ulong)(c - '0');
-            if (magnitude > (ulong)long.MaxValue + 1)
-            {
-                return false;
-            }
-        }
-
-        if (!negative && magnitude > long.MaxValue)
-        {
-            return false;
-        }
-
-        value = negative ? (long)(0 - magnitude) : (long)magnitude;
-        return true;
-
-        static bool IsWhite(char c) => c is ' ' or (>= '\t' and <= '\r');
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

@@ -56,68 +56,30 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _disposed;
 
     private readonly RaylibOptions _options;
-    private WindowOpening? _opening;
-    private bool _open;
-    private string? _openProblem;
 
-    /// <summary>Opens the window on this thread; throws when it cannot be opened.</summary>
+    /// <summary>
+    /// Opens the window on this thread, which must be the process's main thread: the window system wants its
+    /// windows made, polled and drawn there. Throws <see cref="InvalidOperationException"/> when no window can
+    /// be opened, saying why.
+    /// </summary>
     public RaylibBackend(RaylibOptions options)
-        : this(options, opening: null)
-    {
-        if (!EnsureOpen())
-        {
-            var problem = _openProblem;
-            Dispose();
-            throw new InvalidOperationException(problem);
-        }
-    }
-
-    private RaylibBackend(RaylibOptions options, WindowOpening? opening)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
-        _opening = opening;
-        var fontPath = Path.GetFullPath(options.FontPath);
-        _fonts = new FontCache(fontPath);
+        _fonts = new FontCache(Path.GetFullPath(options.FontPath));
+        try
+        {
+            OpenWindow(options);
+        }
+        catch
+        {
+            _fonts.Dispose();
+            throw;
+        }
 
         Texture.Released += OnTextureReleased;
         Texture.Evicted += OnTextureReleased;
     }
-
-    /// <summary>
-    /// Starts the window system on the opening thread before the window's options are known, so what they are
-    /// worked out from (saved settings, say) is read meanwhile; <see cref="WindowStart.Give"/> then gives them
-    /// and <see cref="OpenInBackground(WindowStart)"/> makes the backend. Disposing of the start without giving
-    /// options stops the opening.
-    /// </summary>
-    public static WindowStart StartOpening() => new();
-
-    /// <summary>
-    /// The backend of a window whose opening has started and has its options. Where the system allows moving the
-    /// drawing context between threads, the window goes on opening on a thread of its own and this returns at
-    /// once; elsewhere it opens here before returning. While it opens, the screen size reads as the size asked
-    /// for and polling hears nothing, so a frame's steps can run meanwhile; members that need the window
-    /// (presenting a frame, among others) wait for it. Relative paths must not be resolved until then: opening
-    /// briefly changes the working directory.
-    /// </summary>
-    public static RaylibBackend OpenInBackground(WindowStart start)
-    {
-        ArgumentNullException.ThrowIfNull(start);
-        var options = start.Options ?? throw new InvalidOperationException("the window's options were not given");
-        var opening = start.TakeOpening();
-        var backend = new RaylibBackend(options, opening);
-        if (opening == null)
-        {
-            // Opened here and now, so the work that follows still overlaps nothing but the workers'; a failure
-            // is kept in OpenProblem and ends the first frame.
-            backend.EnsureOpen();
-        }
-
-        return backend;
-    }
-
-    /// <summary>Why the window could not be opened, once a member that needs it found so; null otherwise.</summary>
-    public string? OpenProblem => _openProblem;
 
     public bool IsHeadless => false;
 
@@ -132,17 +94,15 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    public int ScreenWidth => _disposed ? 0 : _open ? RL.GetScreenWidth() : _options.Width;
+    public int ScreenWidth => _disposed ? 0 : RL.GetScreenWidth();
 
-    public int ScreenHeight => _disposed ? 0 : _open ? RL.GetScreenHeight() : _options.Height;
+    public int ScreenHeight => _disposed ? 0 : RL.GetScreenHeight();
 
-    public bool CloseRequested => _disposed || (_openProblem != null) || (_open && RL.WindowShouldClose());
+    public bool CloseRequested => _disposed || RL.WindowShouldClose();
 
     public float PollEvents(InputState input, List<WindowEvent> events)
     {
-        // While the window is still opening there is nothing to hear: the first frame's steps run meanwhile and
-        // its presentation waits for the window.
-        if (_disposed || (_opening is { IsDone: false }) || !EnsureOpen())
+        if (_disposed)
         {
             return FirstFrameTime;
         }
@@ -200,17 +160,6 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Present(RenderList list)
     {
         if (_disposed)
-        {
-            return;
-        }
-
-        if (_opening is { IsDone: false })
-        {
-            // While the window is still opening, the frame's glyphs are rasterised; drawing then only uploads them.
-            PrepareText(list.Items);
-        }
-
-        if (!EnsureOpen())
         {
             return;
         }
@@ -304,7 +253,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void PlaySound(AudioClip clip)
     {
-        if (_disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0 || !EnsureOpen() || !AudioReady)
+        if (_disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0 || !AudioReady)
         {
             return;
         }
@@ -321,18 +270,18 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void SetClipboard(string text)
     {
-        if (!_disposed && EnsureOpen())
+        if (!_disposed)
         {
             RL.SetClipboardText(text);
         }
     }
 
-    public bool IsFullscreen => !_disposed && EnsureOpen() && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool IsFullscreen => !_disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Borderless full screen at the desktop's resolution; the game keeps its 10:16 picture with bars.</summary>
     public void ToggleFullscreen()
     {
-        if (!_disposed && EnsureOpen())
+        if (!_disposed)
         {
             RL.ToggleBorderlessWindowed();
         }
@@ -343,7 +292,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         get
         {
-            if (_disposed || !EnsureOpen())
+            if (_disposed)
             {
                 return (0, 0, 0, 0);
             }
@@ -356,7 +305,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Moves the window; positions off every monitor are ignored.</summary>
     public void MoveWindow(int x, int y)
     {
-        if (_disposed || !EnsureOpen())
+        if (_disposed)
         {
             return;
         }
@@ -384,7 +333,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Resize(int width, int height)
     {
-        if (!_disposed && width > 0 && height > 0 && EnsureOpen())
+        if (!_disposed && width > 0 && height > 0)
         {
             RL.SetWindowSize(width, height);
         }
@@ -392,7 +341,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public (float Width, float Height) MeasureText(string text, float fontSize)
     {
-        if (_disposed || string.IsNullOrEmpty(text) || fontSize <= 0 || !EnsureOpen())
+        if (_disposed || string.IsNullOrEmpty(text) || fontSize <= 0)
         {
             return (0, 0);
         }
@@ -417,13 +366,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
         Texture.Released -= OnTextureReleased;
         Texture.Evicted -= OnTextureReleased;
-        if (!EnsureOpen())
-        {
-            // No window was made, so no audio device was opened either.
-            _disposed = true;
-            return;
-        }
-
         _fonts.Dispose();
         foreach (var texture in _uploaded)
         {
@@ -455,70 +397,6 @@ public sealed unsafe class RaylibBackend : IBackend
         _disposed = true;
     }
 
-    /// <summary>
-    /// True once the window is open and its context current on this thread: waits for a window opening in the
-    /// background and takes it over, or opens the window here. Tried once; false for good when it fails.
-    /// </summary>
-    private bool EnsureOpen()
-    {
-        if (_open)
-        {
-            return true;
-        }
-
-        if (_openProblem != null)
-        {
-            return false;
-        }
-
-        void OpenHere() => OpenWindow(() => _options);
-        if (_opening != null)
-        {
-            _openProblem = _opening.TakeOver(OpenHere);
-            _opening = null;
-        }
-        else
-        {
-            try
-            {
-                OpenHere();
-                _openProblem = RL.IsWindowReady() ? null : "raylib could not open a window (is there a display?)";
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException or InvalidOperationException)
-            {
-                _openProblem = e.Message;
-            }
-        }
-
-        StartupTrace.Mark("window open");
-        if (_openProblem != null)
-        {
-            return false;
-        }
-
-        // Esc belongs to the game, not to raylib's "close at once".
-        RL.SetExitKey(KeyboardKey.Null);
-        if (_options.TargetFps > 0)
-        {
-            RL.SetTargetFPS(_options.TargetFps);
-        }
-
-        _open = true;
-        if (_options.Position is var (x, y))
-        {
-            MoveWindow(x, y);
-        }
-
-        if (_options.Fullscreen)
-        {
-            ToggleFullscreen();
-        }
-
-        _focused = RL.IsWindowFocused();
-        _minimised = RL.IsWindowMinimized();
-        return true;
-    }
-
     /// <summary>Opens the audio device on a worker, once; only ever called with the window open.</summary>
     private void StartAudio()
     {
@@ -544,23 +422,17 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     /// <summary>
-    /// Opens the window with the working directory briefly set to one where no file can be written (see
-    /// <see cref="DecoyDirectory"/>). raylib remembers the working directory at this point and writes its
-    /// own F12 screenshots and Ctrl+F12 recordings there; so they are not written anywhere (raylib logs a
-    /// warning instead), and the game's working directory gets no files it did not ask for. The options are
-    /// asked for once the window system is started, just before the working directory changes.
+    /// Opens the window with the working directory briefly set to an empty folder of its own (see
+    /// <see cref="DecoyDirectory"/>): raylib remembers the working directory at this point and writes its own
+    /// F12 screenshots and Ctrl+F12 recordings there, and the game's working directory gets no files it did not
+    /// ask for.
     /// </summary>
-    internal static void OpenWindow(Func<RaylibOptions> settle)
+    private void OpenWindow(RaylibOptions options)
     {
         // raylib goes on after the window system fails to start and crashes in its GL set-up: make sure first.
+        // The check's connection stays open until the window is.
         using var check = WindowSystem.Problem(out var connection) is { } problem ? throw new InvalidOperationException(problem) : connection;
-
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-
-        // The options may still be being worked out on the thread that started the opening; it has resolved its
-        // relative paths once they are given, so the working directory may change from here on.
-        var options = settle();
-        using var wayBack = DecoyDirectory.Enter();
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)
         {
@@ -574,7 +446,36 @@ public sealed unsafe class RaylibBackend : IBackend
 
         RL.SetConfigFlags(flags);
         StartupTrace.Mark("making the window");
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        using (DecoyDirectory.Enter())
+        {
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+
+        StartupTrace.Mark("window open");
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("raylib could not open a window (is there a display?)");
+        }
+
+        // Esc belongs to the game, not to raylib's "close at once".
+        RL.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0)
+        {
+            RL.SetTargetFPS(options.TargetFps);
+        }
+
+        if (options.Position is var (x, y))
+        {
+            MoveWindow(x, y);
+        }
+
+        if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        _focused = RL.IsWindowFocused();
+        _minimised = RL.IsWindowMinimized();
     }
 
     private static Color ToColor(Colour c) => new(
@@ -699,19 +600,6 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         RL.DrawTexturePro(gpu, ToRectangle(cmd.Source), centred, origin, cmd.Rotation, tint);
-    }
-
-    private void PrepareText(ReadOnlySpan<DrawCommand> items)
-    {
-        foreach (ref readonly var cmd in items)
-        {
-            if (cmd.Kind == DrawKind.Text && !string.IsNullOrEmpty(cmd.Text) && cmd.FontSize > 0)
-            {
-                _fonts.Prepare(cmd.FontSize, _layouts.Get(cmd.Text));
-            }
-        }
-
-        StartupTrace.Mark("first frame: glyphs rasterised");
     }
 
     private void DrawText(in DrawCommand cmd)

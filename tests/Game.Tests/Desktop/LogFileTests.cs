@@ -5,18 +5,17 @@ namespace PicQuiz.Game.Tests.Desktop;
 public sealed class LogFileTests
 {
     [Fact]
-    public void Lines_logged_before_the_log_file_is_opened_reach_it_first_and_in_order()
+    public void Log_lines_reach_the_file_in_order_with_their_level_and_line_breaks_written_as_backslash_n()
     {
         var dir = Path.Combine(Path.GetTempPath(), "picquiz-log-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "sub", "run.log");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var log = new LogFileOpening(path, openNow: false))
+            // The log's folder is made when missing.
+            using (var log = new FileLogSink(path))
             {
                 log.Write(LogLevel.Info, "first");
-                log.Write(LogLevel.Error, "second\nline");
-                log.Open();
+                log.Write(LogLevel.Error, "second\r\nline");
                 log.Write(LogLevel.Info, "third");
             }
 
