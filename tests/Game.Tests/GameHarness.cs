@@ -8,6 +8,7 @@ using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Scene;
 using PicQuiz.Platform.Storage;
+using PicQuiz.TestSupport;
 
 namespace PicQuiz.Game.Tests;
 
@@ -36,21 +37,9 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>The repository's assets folder.</summary>
-    public static string RepoAssets => Path.Combine(RepoRoot, "assets");
+    public static string RepoAssets => Repository.Assets;
 
-    public static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "PicQuiz.sln")))
-            {
-                dir = dir.Parent;
-            }
-
-            return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
-        }
-    }
+    public static string RepoRoot => Repository.Root;
 
     public HeadlessBackend Backend { get; }
 

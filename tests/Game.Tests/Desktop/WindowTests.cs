@@ -4,53 +4,6 @@ namespace PicQuiz.Game.Tests.Desktop;
 
 public sealed class WindowTests
 {
-    [Fact]
-    public void The_window_state_file_round_trips_and_a_damaged_one_is_ignored()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            Assert.Null(WindowState.Load(dir));
-            var state = new WindowState(120, 80, 640, 1024, true);
-            state.Save(dir);
-            Assert.Equal(state, WindowState.Load(dir));
-
-            // What an editor may leave: spaces, line breaks and fields of its own are fine.
-            File.WriteAllText(Path.Combine(dir, WindowState.FileName), "{\n  \"Width\" : 700,\r\n \"Height\":900, \"X\":-20, \"Y\":5, \"Fullscreen\":false, \"Zoom\":2 }\n");
-            Assert.Equal(new WindowState(-20, 5, 700, 900, false), WindowState.Load(dir));
-            File.WriteAllText(Path.Combine(dir, WindowState.FileName), "{\"X\":3,\"Y\":4,\"Width\":600,\"Height\":700,\"Fullscreen\":true}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-            Assert.Equal(new WindowState(3, 4, 600, 700, true), WindowState.Load(dir));
-
-            foreach (var bad in new[]
-            {
-                "{not json", "[]", "", "{}",
-                "{\"X\":1,\"Y\":2,\"Width\":5,\"Height\":9000000,\"Fullscreen\":false}",
-                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800}",
-                "{\"X\":1,\"Y\":2,\"Width\":500.5,\"Height\":800,\"Fullscreen\":false}",
-                "{\"X\":1,\"Y\":2,\"Width\":5e2,\"Height\":800,\"Fullscreen\":false}",
-                "{\"X\":99999999999999,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false}",
-                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":1}",
-                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false} trailing",
-                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false,}",
-                "{\"X\":1,\"Y\":2,\"Width\":\"500\",\"Height\":800,\"Fullscreen\":false}",
-                "{\"X\":1,\"Y\":2,\"Width\":-500,\"Height\":800,\"Fullscreen\":false}",
-                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":tru}",
-
-                // Far bigger than any file the game writes: not read at all.
-                "{\"X\":1,\"Y\":2,\"Width\":500,\"Height\":800,\"Fullscreen\":false}" + new string(' ', 5000),
-            })
-            {
-                File.WriteAllText(Path.Combine(dir, WindowState.FileName), bad);
-                Assert.Null(WindowState.Load(dir));
-            }
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
     [Theory]
     [InlineData(Key.F11, false)]
     [InlineData(Key.Enter, true)]

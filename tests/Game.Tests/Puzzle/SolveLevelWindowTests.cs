@@ -1,39 +1,16 @@
-using System.Diagnostics;
 using System.Text.Json;
 using PicQuiz.Game.game;
 using PicQuiz.Platform.Scene;
+using PicQuiz.TestSupport;
 
 namespace PicQuiz.Game.Tests.Puzzle;
 
-/// <summary>A fact that needs the built game and a virtual X display to run it in.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (SolveLevelWindowTests.XvfbRun() == null)
-        {
-            Skip = "xvfb-run is not installed; the real-window run needs it";
-        }
-        else if (!File.Exists(SolveLevelWindowTests.GameDll))
-        {
-            Skip = "the built game (PicQuiz.dll) is not next to the tests";
-        }
-    }
-}
-
 public sealed class SolveLevelWindowTests
 {
-    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "PicQuiz.dll");
-
     /// <summary>The run's shots and dumps, kept in the test output folder for a developer to look at.</summary>
     private static string RunFolder => Path.Combine(AppContext.BaseDirectory, "solve-level-run");
 
-    public static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, "xvfb-run"))
-            .FirstOrDefault(File.Exists);
-
-    [WindowFact]
+    [XvfbFact]
     public void A_level_solved_in_the_real_window_pays_shows_its_windows_and_is_still_solved_after_a_restart()
     {
         if (Directory.Exists(RunFolder))
@@ -44,7 +21,7 @@ public sealed class SolveLevelWindowTests
         Directory.CreateDirectory(RunFolder);
         var data = Path.Combine(RunFolder, "data");
         var replay = Path.Combine(GameHarness.RepoRoot, "tests", "Game.Tests", "Replays", "solve-level.txt");
-        var (code, output) = Run(XvfbRun()!, ["-a", "-s", "-screen 0 1024x1024x24", "dotnet", GameDll, "--replay", replay, "--data-dir", data,
+        var (code, output) = GameRunner.InWindow(RunFolder, ["--replay", replay, "--data-dir", data,
             "--assets", GameHarness.RepoAssets, "--open", "Words_Database/0", "--seed", "11", "--size", "500x800"]);
         Assert.True(code == 0, $"the game ended with {code}:\n{output}");
 
@@ -95,41 +72,13 @@ public sealed class SolveLevelWindowTests
         // Started again, the game still knows the coins and the solved word.
         var restartReplay = Path.Combine(RunFolder, "restart.txt");
         File.WriteAllLines(restartReplay, ["3 dump solve-level/restart.json", "4 quit"]);
-        (code, output) = Run("dotnet", [GameDll, "--headless", "--replay", restartReplay, "--data-dir", data, "--assets", GameHarness.RepoAssets, "--open", "Words_Database/0"]);
+        (code, output) = GameRunner.Headless(RunFolder, ["--replay", restartReplay, "--data-dir", data, "--assets", GameHarness.RepoAssets, "--open", "Words_Database/0"]);
         Assert.True(code == 0, $"the restart ended with {code}:\n{output}");
         var restart = Dump("restart.json");
         Assert.Equal("25", Text(restart, "GAME/CoinsInGame/TotalCoinsPlayer"));
         var solvedWords = Component(restart, "DATABASES/Words_Database", "Word_Database").GetProperty("solvedWords").EnumerateArray().Select(v => v.GetBoolean()).ToList();
         Assert.True(solvedWords[0]);
         Assert.DoesNotContain(true, solvedWords.Skip(1));
-    }
-
-    private static (int Code, string Output) Run(string program, string[] args)
-    {
-        var psi = new ProcessStartInfo(program)
-        {
-            WorkingDirectory = RunFolder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-
-        // A guard against a game that never quits, not a measure of speed.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     /// <summary>The information text of the first word, as the category file holds it.</summary>

@@ -1,24 +1,8 @@
-using System.Diagnostics;
 using System.Text.Json;
 using PicQuiz.Game.content;
+using PicQuiz.TestSupport;
 
 namespace PicQuiz.Game.Tests.Screens;
-
-/// <summary>A fact that runs only where the built game can be started in a virtual X display.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        if (ScreensReplayTests.XvfbRun() == null)
-        {
-            Skip = "xvfb-run is not installed; the real-window replay needs it";
-        }
-        else if (!File.Exists(ScreensReplayTests.GameDll))
-        {
-            Skip = "the built game (PicQuiz.dll) is not next to the tests";
-        }
-    }
-}
 
 public sealed class ScreensReplayTests
 {
@@ -28,15 +12,8 @@ public sealed class ScreensReplayTests
         "06-levels-after.png", "07-categories-after.png", "08-menu-after.png",
     ];
 
-    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "PicQuiz.dll");
-
     /// <summary>Screenshots of the tour, kept in the test output folder for a developer to look at.</summary>
     public static string OutputFolder => Path.Combine(AppContext.BaseDirectory, "screens-replay");
-
-    public static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, "xvfb-run"))
-            .FirstOrDefault(File.Exists);
 
     [XvfbFact]
     public void A_tour_of_the_screens_in_the_real_window_shows_each_screen_and_the_solved_word()
@@ -88,44 +65,7 @@ public sealed class ScreensReplayTests
     }
 
     private static (int ExitCode, string Output) RunGame(string replay, string data) =>
-        RunInWindow(AppContext.BaseDirectory, ["--replay", replay, "--data-dir", data, "--assets", GameHarness.RepoAssets, "--seed", "5", "--size", "500x800"]);
-
-    /// <summary>
-    /// Runs the game in a real window on a virtual X server of its own, from <paramref name="workingDirectory"/>,
-    /// with <paramref name="environment"/> added to its environment; its exit code and all it wrote.
-    /// </summary>
-    public static (int Code, string Output) RunInWindow(string workingDirectory, IEnumerable<string> gameArgs, IReadOnlyDictionary<string, string>? environment = null)
-    {
-        var psi = new ProcessStartInfo(XvfbRun()!)
-        {
-            WorkingDirectory = workingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet", GameDll }.Concat(gameArgs))
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            psi.Environment[name] = value;
-        }
-
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-
-        // A guard against a game that never quits, not a measure of speed.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+        GameRunner.InWindow(AppContext.BaseDirectory, ["--replay", replay, "--data-dir", data, "--assets", GameHarness.RepoAssets, "--seed", "5", "--size", "500x800"]);
 
     private static JsonElement Dump(string file)
     {

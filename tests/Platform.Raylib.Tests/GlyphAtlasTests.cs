@@ -1,8 +1,7 @@
-using PicQuiz.Game.Tests.Screens;
 using PicQuiz.Platform.Assets;
-using PicQuiz.Platform.Raylib;
+using PicQuiz.TestSupport;
 
-namespace PicQuiz.Game.Tests.Desktop;
+namespace PicQuiz.Platform.Raylib.Tests;
 
 public sealed class GlyphAtlasTests
 {
@@ -111,7 +110,7 @@ public sealed class GlyphAtlasTests
     public void Glyphs_prepared_before_any_window_measure_the_same_as_glyphs_made_on_first_use()
     {
         // No window is opened in this process: preparing and measuring only rasterise on the CPU.
-        var font = Path.Combine(GameHarness.RepoAssets, "fonts", "Quicksand-Bold.ttf");
+        var font = Path.Combine(Repository.Assets, "fonts", "Quicksand-Bold.ttf");
         var text = TextLayout.Build("Añadir €5 – ¿Qué?\nZoë");
         using var prepared = new FontCache(font);
         using var lazy = new FontCache(font);
@@ -137,10 +136,10 @@ public sealed class GlyphAtlasTests
 
             // The same menu with a font file that is not a font: raylib's built-in bitmap font stands in.
             var broken = Path.Combine(root, "assets");
-            CopyDirectory(GameHarness.RepoAssets, broken);
+            CopyDirectory(Repository.Assets, broken);
             File.WriteAllText(Path.Combine(broken, "fonts", "Quicksand-Bold.ttf"), string.Concat(Enumerable.Repeat("not a font ", 100)));
 
-            var (ttf, ttfLog) = MenuShot(root, "ttf", GameHarness.RepoAssets);
+            var (ttf, ttfLog) = MenuShot(root, "ttf", Repository.Assets);
             var (builtIn, builtInLog) = MenuShot(root, "builtin", broken);
             Assert.DoesNotContain("built-in font", ttfLog, StringComparison.Ordinal);
             Assert.Contains("font could not be rasterised", builtInLog, StringComparison.Ordinal);
@@ -198,7 +197,7 @@ public sealed class GlyphAtlasTests
         var shot = Path.Combine(root, name + ".png");
         var replay = Path.Combine(root, name + ".replay");
         File.WriteAllLines(replay, [$"30 shot {shot}", "32 quit"]);
-        var (code, output) = ScreensReplayTests.RunInWindow(
+        var (code, output) = GameRunner.InWindow(
             root, ["--replay", replay, "--data-dir", Path.Combine(root, name + "-data"), "--assets", assets, "--seed", "1", "--size", "500x800"]);
         Assert.True(code == 0 && File.Exists(shot), $"the game ended with {code}:\n{output}");
         return (PngDecoder.DecodeRgba(File.ReadAllBytes(shot)), output);

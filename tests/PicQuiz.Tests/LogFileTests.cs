@@ -1,6 +1,7 @@
 using PicQuiz.Platform.Core;
+using PicQuiz.TestSupport;
 
-namespace PicQuiz.Game.Tests.Desktop;
+namespace PicQuiz.Tests;
 
 public sealed class LogFileTests
 {
@@ -47,6 +48,28 @@ public sealed class LogFileTests
 
             Assert.Equal(2, code);
             Assert.Contains("cannot write the log file", stderr.ToString(), StringComparison.Ordinal);
+            Assert.False(Directory.Exists(data));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public void A_log_file_that_cannot_be_written_stops_a_window_run_before_the_window_or_the_store_is_made()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var blocker = Path.Combine(dir, "blocker");
+            File.WriteAllText(blocker, "");
+            var data = Path.Combine(dir, "data");
+            var (code, output) = GameRunner.InWindow(dir, ["--data-dir", data, "--log", Path.Combine(blocker, "run.log"), "--frames", "3"]);
+
+            Assert.True(code == 2, output);
+            Assert.Contains("cannot write the log file", output, StringComparison.Ordinal);
             Assert.False(Directory.Exists(data));
         }
         finally

@@ -1,4 +1,4 @@
-namespace PicQuiz.Game.Tests.Desktop;
+namespace PicQuiz.Tests;
 
 public sealed class CommandLineTests
 {
