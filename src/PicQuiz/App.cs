@@ -22,10 +22,22 @@ public static class App
     public static string Version =>
         typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    /// <summary>Runs the program with a command line and returns its exit code.</summary>
+    /// <summary>Runs the program with a command line and returns its exit code; writes to the console.</summary>
+    /// <remarks>The console's writers are made only when something is written to them (setting them up costs milliseconds).</remarks>
+    /// <param name="args">The command line.</param>
     /// <param name="terminal">Standard error is a terminal, where progress can be shown on one rewritten line.</param>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool terminal = false)
+    public static int Run(string[] args, bool terminal = false) => Run(args, null, null, terminal);
+
+    /// <summary>Runs the program with a command line and returns its exit code.</summary>
+    /// <param name="args">The command line.</param>
+    /// <param name="stdout">Where help, versions and dumps go; null for the console's standard output.</param>
+    /// <param name="stderr">Where command-line errors go; null for the console's standard error.</param>
+    /// <param name="terminal">Standard error is a terminal, where progress can be shown on one rewritten line.</param>
+    public static int Run(string[] args, TextWriter? stdout, TextWriter? stderr, bool terminal = false)
     {
+        TextWriter Out() => stdout ?? Console.Out;
+        TextWriter Err() => stderr ?? Console.Error;
+
         CommandLine cl;
         try
         {
@@ -33,8 +45,8 @@ public static class App
         }
         catch (UsageException ex)
         {
-            stderr.WriteLine($"PicQuiz: {ex.Message}");
-            stderr.WriteLine(CommandLine.Usage);
+            Err().WriteLine($"PicQuiz: {ex.Message}");
+            Err().WriteLine(CommandLine.Usage);
             return 2;
         }
 
@@ -49,7 +61,7 @@ public static class App
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    stderr.WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
+                    Err().WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
                     return 2;
                 }
 
@@ -58,13 +70,13 @@ public static class App
 
             return cl.Command switch
             {
-                Command.Help => PrintHelp(stdout),
-                Command.Version => PrintVersion(stdout),
-                Command.PrefsDump => PrefsDump(cl, stdout),
+                Command.Help => PrintHelp(Out()),
+                Command.Version => PrintVersion(Out()),
+                Command.PrefsDump => PrefsDump(cl, Out()),
                 Command.PrefsSet => PrefsSet(cl),
-                Command.CheckContent => ContentCheck.Run(AssetsDir(cl), stdout),
-                Command.PackNew => PackCommands.New(cl, stdout, stderr, terminal),
-                Command.PackCheck => PackCommands.Check(cl, stdout),
+                Command.CheckContent => ContentCheck.Run(AssetsDir(cl), Out()),
+                Command.PackNew => PackCommands.New(cl, Out(), Err(), terminal),
+                Command.PackCheck => PackCommands.Check(cl, Out()),
                 _ => Play(cl),
             };
         }

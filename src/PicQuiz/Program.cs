@@ -9,6 +9,6 @@ internal static class Program
         StartupTrace.Mark("main");
         // Only the pack command shows progress; nothing else asks the console anything on the way to the window.
         var terminal = args.Length > 0 && args[0] == "pack" && !Console.IsErrorRedirected;
-        return App.Run(args, Console.Out, Console.Error, terminal);
+        return App.Run(args, terminal);
     }
 }

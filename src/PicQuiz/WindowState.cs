@@ -58,25 +58,35 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
     }
 
     /// <summary>The state a file's bytes hold; null unless they are one JSON object with all five fields (others are passed over).</summary>
-    internal static WindowState? Parse(ReadOnlySpan<byte> json)
+    internal static WindowState? Parse(ReadOnlyMemory<byte> json)
     {
         // A byte order mark, as some editors write, is not part of the text.
-        if (json.StartsWith("\uFEFF"u8))
+        if (json.Span.StartsWith("\uFEFF"u8))
         {
             json = json[3..];
         }
 
         try
         {
-            var file = JsonSerializer.Deserialize(json, WindowStateJson.Default.WindowStateFile);
-            return file is { X: { } x, Y: { } y, Width: { } width, Height: { } height, Fullscreen: { } fullscreen }
-                ? new WindowState(x, y, width, height, fullscreen)
-                : null;
+            using var document = JsonDocument.Parse(json);
+            var root = document.RootElement;
+            return root.ValueKind == JsonValueKind.Object
+                && Whole(root, nameof(X)) is { } x
+                && Whole(root, nameof(Y)) is { } y
+                && Whole(root, nameof(Width)) is { } width
+                && Whole(root, nameof(Height)) is { } height
+                && root.TryGetProperty(nameof(Fullscreen), out var fullscreen)
+                && fullscreen.ValueKind is JsonValueKind.True or JsonValueKind.False
+                    ? new WindowState(x, y, width, height, fullscreen.GetBoolean())
+                    : null;
         }
         catch (JsonException)
         {
             return null;
         }
+
+        static int? Whole(JsonElement root, string name) =>
+            root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) ? n : null;
     }
 
     public void Save(string? dataDir)
@@ -90,7 +100,18 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         try
         {
             var temp = path + ".tmp";
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(new WindowStateFile(X, Y, Width, Height, Fullscreen), WindowStateJson.Default.WindowStateFile));
+            using (var file = File.Create(temp))
+            using (var writer = new Utf8JsonWriter(file))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber(nameof(X), X);
+                writer.WriteNumber(nameof(Y), Y);
+                writer.WriteNumber(nameof(Width), Width);
+                writer.WriteNumber(nameof(Height), Height);
+                writer.WriteBoolean(nameof(Fullscreen), Fullscreen);
+                writer.WriteEndObject();
+            }
+
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
