@@ -312,7 +312,7 @@ public static class App
         {
             try
             {
-                backend = raylib = RaylibBackend.Open(() => WindowOptions(cl, dataPath, assetsPath));
+                backend = raylib = new RaylibBackend(WindowOptions(cl, dataPath, assetsPath));
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {

@@ -63,18 +63,13 @@ public sealed unsafe class RaylibBackend : IBackend
     /// be opened, saying why.
     /// </summary>
     public RaylibBackend(RaylibOptions options)
-        : this(options, WindowSystem.Check())
-    {
-    }
-
-    private RaylibBackend(RaylibOptions options, WindowSystem.Checked display)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         _fonts = new FontCache(Path.GetFullPath(options.FontPath));
         try
         {
-            OpenWindow(options, display);
+            OpenWindow(options);
         }
         catch
         {
@@ -84,30 +79,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
         Texture.Released += OnTextureReleased;
         Texture.Evicted += OnTextureReleased;
-    }
-
-    /// <summary>
-    /// The start-up's way to the window: opens it on this thread, the process's main thread, with the options
-    /// <paramref name="options"/> works out (on this thread, from saved settings, say) while the display is
-    /// checked on a worker. Throws <see cref="InvalidOperationException"/> when no window can be opened, saying why.
-    /// </summary>
-    /// <remarks>The check's first use of the socket classes costs milliseconds, which the window need not wait for.</remarks>
-    public static RaylibBackend Open(Func<RaylibOptions> options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        var check = Task.Run(WindowSystem.Check);
-        RaylibOptions given;
-        try
-        {
-            given = options();
-        }
-        catch
-        {
-            check.ContinueWith(static t => t.Result.Dispose(), TaskScheduler.Default).Wait();
-            throw;
-        }
-
-        return new RaylibBackend(given, check.GetAwaiter().GetResult());
     }
 
     public bool IsHeadless => false;
@@ -456,16 +427,11 @@ public sealed unsafe class RaylibBackend : IBackend
     /// F12 screenshots and Ctrl+F12 recordings there, and the game's working directory gets no files it did not
     /// ask for.
     /// </summary>
-    private void OpenWindow(RaylibOptions options, WindowSystem.Checked display)
+    private void OpenWindow(RaylibOptions options)
     {
         // raylib goes on after the window system fails to start and crashes in its GL set-up: make sure first.
         // The check's connection stays open until the window is.
-        using var check = display;
-        if (display.Problem != null)
-        {
-            throw new InvalidOperationException(display.Problem);
-        }
-
+        using var check = WindowSystem.Problem(out var connection) is { } problem ? throw new InvalidOperationException(problem) : connection;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)

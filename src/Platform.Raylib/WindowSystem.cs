@@ -6,15 +6,6 @@ namespace PicQuiz.Platform.Raylib;
 /// <summary>Whether a window can be opened at all, checked before raylib tries.</summary>
 internal static class WindowSystem
 {
-    /// <summary>What <see cref="Check"/> found: a problem, or none and the check's connection, if any.</summary>
-    internal sealed record Checked(string? Problem, IDisposable? Connection) : IDisposable
-    {
-        public void Dispose() => Connection?.Dispose();
-    }
-
-    /// <summary>The display checked; the connection is to be disposed of once the window is open.</summary>
-    public static Checked Check() => new(Problem(out var connection), connection);
-
     /// <summary>
     /// Null when a window system looks reachable; otherwise why not. On Linux a display must be named, and a
     /// local X display named must accept a connection on its socket (raylib goes on after the window system
