@@ -310,14 +310,6 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         }
 
-        // Where raylib put the window is often where it was last time (centred on the same screen): asking the
-        // window system where it is costs less than the monitors' layout.
-        var now = RL.GetWindowPosition();
-        if ((int)now.X == x && (int)now.Y == y)
-        {
-            return;
-        }
-
         for (var m = 0; m < RL.GetMonitorCount(); m++)
         {
             var pos = RL.GetMonitorPosition(m);
