@@ -74,7 +74,9 @@ internal static class PackWords
         string text;
         try
         {
-            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            // UTF-8, or UTF-16 with its byte order mark (a spreadsheet's "Unicode text").
+            using var reader = new StreamReader(path, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (DecoderFallbackException)
         {

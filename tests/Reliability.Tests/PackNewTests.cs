@@ -46,9 +46,10 @@ public sealed class PackNewTests
             sparse.SetLength(51L * 1024 * 1024);
         }
 
-        File.WriteAllText(Path.Combine(from, "words.tsv"), "file\tanswer\tanswer in Spanish\tfact\tfact in Spanish\n"
+        // As a spreadsheet saves "Unicode text": UTF-16 with a byte order mark, lines ending in CR LF.
+        File.WriteAllText(Path.Combine(from, "words.tsv"), "file\tanswer\tanswer in Spanish\tfact\tfact in Spanish\r\n"
             + "árbol.webp\ttree\tÁrbol\tTrees give off oxygen.\tLos árboles dan oxígeno.\r\n"
-            + "gone.jpg\tGONE\n");
+            + "gone.jpg\tGONE\r\n", new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: true));
         var pack = dir.Sub("Outdoors");
 
         var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", "Outdoors", "--from", from, "--name-es", "Al aire libre", "--data-dir", dir.Sub("data"));
