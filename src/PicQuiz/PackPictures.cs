@@ -34,7 +34,13 @@ internal static class PackPictures
     /// <exception cref="PictureRefusedException">The file is not a picture of a kind taken, is too large or is damaged.</exception>
     public static byte[] MakePng(string path)
     {
+        // A pipe or a device reads as empty too: its reading could wait forever.
         var length = new FileInfo(path).Length;
+        if (length == 0)
+        {
+            throw new PictureRefusedException("the file is empty");
+        }
+
         if (length > MaxBytes)
         {
             throw new PictureRefusedException($"the file is larger than {MaxBytes / (1024 * 1024)} MB");

@@ -65,7 +65,14 @@ internal static class PackWords
     public static List<(string File, int Line, string[] Cells)> ReadTable(string path, List<string> skipped)
     {
         var rows = new List<(string, int, string[])>();
-        if (new FileInfo(path).Length > MaxTableBytes)
+        var length = new FileInfo(path).Length;
+        if (length == 0)
+        {
+            // Nothing in it, or a pipe or a device, which is not read.
+            return rows;
+        }
+
+        if (length > MaxTableBytes)
         {
             skipped.Add($"{TableName}: larger than {MaxTableBytes / 1024} KB, not used");
             return rows;

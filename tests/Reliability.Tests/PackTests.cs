@@ -70,6 +70,8 @@ public sealed class PackTests
         { "picture linked outside", "picture 'p0.png' leads out of the folder through a link" },
         { "picture in a linked folder", "picture 'sub/outside.png' leads out of the folder through a link" },
         { "category file too large", "Bad.json is larger than 1024 KB" },
+        { "empty category file", "Bad.json is empty" },
+        { "empty picture", "picture 'p1.png' is empty" },
         { "negative coins", "coinsWinedByWord: -5 coins is not between 0" },
         { "name no file system takes", "Bad:Name.json: the name holds ':'" },
         { "pack folder that is a link", "the folder is a link" },
@@ -168,6 +170,14 @@ public sealed class PackTests
             case "category file too large":
                 Pack();
                 System.IO.File.AppendAllText(File("Bad.json"), new string(' ', 1024 * 1024));
+                break;
+            case "empty category file":
+                Pack();
+                System.IO.File.WriteAllText(File("Bad.json"), "");
+                break;
+            case "empty picture":
+                Pack();
+                System.IO.File.WriteAllBytes(File("p1.png"), []);
                 break;
             case "negative coins":
                 Pack(f => f["coinsWinedByWord"] = -5);

@@ -284,7 +284,14 @@ public static class Packs
             return PackRead.Refused($"{file} {linkProblem}");
         }
 
-        if (new FileInfo(full).Length > MaxCategoryFileBytes)
+        // Empty as far as the file system says: an empty file, or a pipe or a device, whose reading could wait forever.
+        var length = new FileInfo(full).Length;
+        if (length == 0)
+        {
+            return PackRead.Refused($"{file} is empty");
+        }
+
+        if (length > MaxCategoryFileBytes)
         {
             return PackRead.Refused($"{file} is larger than {MaxCategoryFileBytes / 1024} KB");
         }
@@ -428,7 +435,13 @@ public static class Packs
 
         try
         {
-            if (new FileInfo(path).Length > MaxPictureBytes)
+            var length = new FileInfo(path).Length;
+            if (length == 0)
+            {
+                return "is empty";
+            }
+
+            if (length > MaxPictureBytes)
             {
                 return $"is larger than {MaxPictureBytes / (1024 * 1024)} MB";
             }
