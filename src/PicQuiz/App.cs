@@ -298,6 +298,9 @@ public static class App
         var sceneTask = Task.Run(() =>
         {
             var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
+
+            // The word packs of the data directory, read here too while the window opens.
+            scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName));
             StartupTrace.Mark("scene read (worker)");
             return scene;
         });
@@ -394,7 +397,6 @@ public static class App
             OpenIndex = cl.OpenIndex,
             Demo = cl.Demo,
             AdSettings = cl.Ads,
-            PacksFolder = dataDir == null ? null : Path.Combine(dataDir, Packs.FolderName),
         };
 
         try

@@ -166,6 +166,10 @@ public static class Packs
             return (categories, errors);
         }
 
+        // The packs are read side by side; what each gives is then taken in order, so the names go to the first.
+        var folders = entries.OfType<DirectoryInfo>().Take(MaxPacks).ToList();
+        var reads = new PackRead[folders.Count];
+        Parallel.For(0, folders.Count, i => reads[i] = Read(folders[i].FullName));
         var read = 0;
         foreach (var entry in entries)
         {
@@ -182,7 +186,7 @@ public static class Packs
                 continue;
             }
 
-            var pack = Read(entry.FullName);
+            var pack = reads[read - 1];
             if (pack.Problem != null)
             {
                 errors.Add($"{label} is left out: {pack.Problem}");
