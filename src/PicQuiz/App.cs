@@ -90,23 +90,7 @@ public static class App
         }
     }
 
-    public static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "picquiz");
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(home))
-        {
-            home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-            return Path.Combine(home, "picquiz");
-        }
-
-        return Path.Combine(home, ".local", "share", "picquiz");
-    }
+    public static string DefaultDataDir() => SystemRules.DataDirectory(SystemRules.Running);
 
     public static string AssetsDir(CommandLine cl) =>
         Path.GetFullPath(cl.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));

@@ -18,7 +18,9 @@ public sealed class CommandLine
           PicQuiz --help | --version
 
         Options:
-          --data-dir DIR    where progress and screenshots are kept (default $XDG_DATA_HOME/picquiz or ~/.local/share/picquiz)
+          --data-dir DIR    where progress and screenshots are kept (default: %APPDATA%\PicQuiz on Windows,
+                            ~/Library/Application Support/PicQuiz on macOS, elsewhere $XDG_DATA_HOME/picquiz
+                            or ~/.local/share/picquiz)
           --assets DIR      the scene and content folder (default: the bundled assets)
           --size WxH        window or headless screen size (default 500x800)
           --headless        run without a window, on a fixed 1/60 s clock

@@ -1,0 +1,112 @@
+namespace PicQuiz.Platform.Core;
+
+/// <summary>The operating systems whose rules the game follows.</summary>
+public enum HostSystem
+{
+    Linux,
+    Windows,
+    MacOS,
+}
+
+/// <summary>A program to start and its argument list, each argument passed as it is (no shell, no command text).</summary>
+public sealed record LinkCommand(string Program, IReadOnlyList<string> Args);
+
+/// <summary>
+/// What the game does by the rules of the operating system it runs on: where progress is kept and how a link is
+/// handed to the desktop. The system is always given, so the rules of every system can be tried on any machine;
+/// <see cref="Running"/> is the one place that asks which system this is.
+/// </summary>
+public static class SystemRules
+{
+    private static readonly string[] LinkSchemes = ["http", "https", "mailto"];
+
+    /// <summary>The system this process runs on; anything other than Windows and macOS follows the Linux rules.</summary>
+    public static HostSystem Running =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
+
+    /// <summary>The data directory on this machine: its environment, and its folders created where missing.</summary>
+    public static string DataDirectory(HostSystem system) =>
+        DataDirectory(system, Environment.GetEnvironmentVariable, static f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.Create));
+
+    /// <summary>
+    /// The data directory: <c>%APPDATA%\PicQuiz</c> on Windows, <c>~/Library/Application Support/PicQuiz</c> on
+    /// macOS, and <c>$XDG_DATA_HOME/picquiz</c> (when it is an absolute path) or <c>~/.local/share/picquiz</c>
+    /// elsewhere. A missing home or profile folder falls back to the local application data folder.
+    /// </summary>
+    /// <param name="system">Whose rules to follow.</param>
+    /// <param name="variable">Reads an environment variable (null when unset).</param>
+    /// <param name="folder">The path of a special folder ("" when there is none).</param>
+    public static string DataDirectory(HostSystem system, Func<string, string?> variable, Func<Environment.SpecialFolder, string> folder)
+    {
+        ArgumentNullException.ThrowIfNull(variable);
+        ArgumentNullException.ThrowIfNull(folder);
+        switch (system)
+        {
+            case HostSystem.Windows:
+                return Join(system, First(folder, Environment.SpecialFolder.ApplicationData), "PicQuiz");
+            case HostSystem.MacOS:
+                var home = folder(Environment.SpecialFolder.UserProfile);
+                return string.IsNullOrEmpty(home)
+                    ? Join(system, folder(Environment.SpecialFolder.LocalApplicationData), "PicQuiz")
+                    : Join(system, home, "Library", "Application Support", "PicQuiz");
+            default:
+                var xdg = variable("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && xdg[0] == '/')
+                {
+                    return Join(system, xdg, "picquiz");
+                }
+
+                var user = folder(Environment.SpecialFolder.UserProfile);
+                return string.IsNullOrEmpty(user)
+                    ? Join(system, folder(Environment.SpecialFolder.LocalApplicationData), "picquiz")
+                    : Join(system, user, ".local", "share", "picquiz");
+        }
+    }
+
+    /// <summary>Whether a link may be handed to the desktop: an absolute http, https or mailto link with no control characters.</summary>
+    public static bool IsOpenableLink(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && LinkSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
+        && !url.Any(char.IsControl);
+
+    /// <summary>
+    /// How a link is opened: on Windows by the shell's URL handler (url.dll through rundll32), on macOS by
+    /// <c>open</c>, elsewhere by <c>xdg-open</c>; the link is always one argument of its own, never part of a
+    /// command text. Null for a link that may not be opened (see <see cref="IsOpenableLink"/>).
+    /// </summary>
+    public static LinkCommand? LinkCommandFor(HostSystem system, string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!IsOpenableLink(url))
+        {
+            return null;
+        }
+
+        return system switch
+        {
+            // A Windows program gets its arguments as one text that it splits itself, and the URL handler takes the
+            // rest of rundll32's text as it is: the escaped form of the link has no space or quote in it.
+            HostSystem.Windows => new LinkCommand("rundll32", ["url.dll,FileProtocolHandler", new Uri(url).AbsoluteUri]),
+            HostSystem.MacOS => new LinkCommand("open", [url]),
+            _ => new LinkCommand("xdg-open", [url]),
+        };
+    }
+
+    private static string First(Func<Environment.SpecialFolder, string> folder, Environment.SpecialFolder wanted)
+    {
+        var path = folder(wanted);
+        return string.IsNullOrEmpty(path) ? folder(Environment.SpecialFolder.LocalApplicationData) : path;
+    }
+
+    /// <summary>Joins path parts with the separator of <paramref name="system"/>, whatever system this runs on.</summary>
+    private static string Join(HostSystem system, string root, params string[] parts)
+    {
+        var separator = system == HostSystem.Windows ? '\\' : '/';
+        var path = root.Length > 1 ? root.TrimEnd('/', separator) : root;
+        foreach (var part in parts)
+        {
+            path = path.Length == 0 || path[^1] == separator ? path + part : path + separator + part;
+        }
+
+        return path;
+    }
+}

@@ -1,0 +1,76 @@
+using PicQuiz.Platform.Core;
+using Folder = System.Environment.SpecialFolder;
+
+namespace PicQuiz.Platform.Tests.Core;
+
+/// <summary>The rules each operating system gets, tried on this machine with the system and its folders given.</summary>
+public sealed class SystemRulesTests
+{
+    [Theory]
+    [InlineData(HostSystem.Windows, null, @"C:\Users\Ana\AppData\Roaming", @"C:\Users\Ana\AppData\Roaming\PicQuiz")]
+    [InlineData(HostSystem.Windows, "/ignored", @"D:\Profiles\Ana\Roaming\", @"D:\Profiles\Ana\Roaming\PicQuiz")]
+    [InlineData(HostSystem.MacOS, "/ignored", "/Users/ana", "/Users/ana/Library/Application Support/PicQuiz")]
+    [InlineData(HostSystem.Linux, null, "/home/ana", "/home/ana/.local/share/picquiz")]
+    [InlineData(HostSystem.Linux, "/srv/data", "/home/ana", "/srv/data/picquiz")]
+    [InlineData(HostSystem.Linux, "relative/data", "/home/ana", "/home/ana/.local/share/picquiz")]
+    [InlineData(HostSystem.Linux, "", "/", "/.local/share/picquiz")]
+    public void The_data_directory_follows_the_rules_of_the_system(HostSystem system, string? xdgDataHome, string folder, string expected)
+    {
+        var asked = new List<Folder>();
+        string Folder(Folder f)
+        {
+            asked.Add(f);
+            return f is Environment.SpecialFolder.ApplicationData or Environment.SpecialFolder.UserProfile ? folder : "/wrong";
+        }
+
+        var dir = SystemRules.DataDirectory(system, name => name == "XDG_DATA_HOME" ? xdgDataHome : "/wrong", Folder);
+
+        Assert.Equal(expected, dir);
+        var own = system == HostSystem.Windows ? Environment.SpecialFolder.ApplicationData : Environment.SpecialFolder.UserProfile;
+        Assert.All(asked, f => Assert.Equal(own, f));
+    }
+
+    [Theory]
+    [InlineData(HostSystem.Windows, @"C:\Users\Ana\AppData\Local\PicQuiz")]
+    [InlineData(HostSystem.MacOS, @"/var/app/PicQuiz")]
+    [InlineData(HostSystem.Linux, @"/var/app/picquiz")]
+    public void Without_a_profile_or_home_folder_the_local_application_data_folder_holds_it(HostSystem system, string expected)
+    {
+        var local = system == HostSystem.Windows ? @"C:\Users\Ana\AppData\Local" : "/var/app";
+        var dir = SystemRules.DataDirectory(system, _ => null, f => f == Environment.SpecialFolder.LocalApplicationData ? local : "");
+
+        Assert.Equal(expected, dir);
+    }
+
+    [Theory]
+    [InlineData(HostSystem.Windows, "https://picquiz.example/like?x=1&y=2", "rundll32", "url.dll,FileProtocolHandler|https://picquiz.example/like?x=1&y=2")]
+    [InlineData(HostSystem.Windows, "https://picquiz.example/a b\"c", "rundll32", "url.dll,FileProtocolHandler|https://picquiz.example/a%20b%22c")]
+    [InlineData(HostSystem.Windows, "mailto:hello@picquiz.example", "rundll32", "url.dll,FileProtocolHandler|mailto:hello@picquiz.example")]
+    [InlineData(HostSystem.MacOS, "https://picquiz.example/a b", "open", "https://picquiz.example/a b")]
+    [InlineData(HostSystem.MacOS, "mailto:hello@picquiz.example", "open", "mailto:hello@picquiz.example")]
+    [InlineData(HostSystem.Linux, "HTTP://PICQUIZ.EXAMPLE/", "xdg-open", "HTTP://PICQUIZ.EXAMPLE/")]
+    public void A_link_is_one_argument_of_the_systems_opener(HostSystem system, string url, string program, string args)
+    {
+        var command = SystemRules.LinkCommandFor(system, url);
+
+        Assert.NotNull(command);
+        Assert.Equal(program, command.Program);
+        Assert.Equal(args.Split('|'), command.Args);
+    }
+
+    [Theory]
+    [InlineData("file:///C:/Windows/System32/calc.exe")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ms-settings:")]
+    [InlineData(@"C:\Windows\System32\cmd.exe")]
+    [InlineData("/Applications/Calculator.app")]
+    [InlineData("https://x\r\n&calc")]
+    [InlineData("picquiz.example")]
+    public void A_link_of_another_kind_has_no_command_on_any_system(string url)
+    {
+        foreach (var system in Enum.GetValues<HostSystem>())
+        {
+            Assert.Null(SystemRules.LinkCommandFor(system, url));
+        }
+    }
+}
