@@ -1,0 +1,117 @@
+#!/usr/bin/env bash
+# Builds the release archives of PicQuiz into out/, each self-contained (no .NET needed where it runs):
+#   out/picquiz-VERSION-linux-x64.tar.gz, ...-linux-arm64.tar.gz   the game's folder with a .desktop entry and its icon
+#   out/picquiz-VERSION-win-x64.zip                                 the game's folder
+#   out/picquiz-VERSION-osx-x64.zip, ...-osx-arm64.zip              PicQuiz.app (Info.plist, icon)
+# Usage: packaging/build.sh [RID...]   (default: all five). Needs the .NET SDK, tar and zip.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+rids=("$@")
+if [ ${#rids[@]} -eq 0 ]; then
+  rids=(linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
+fi
+
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/PicQuiz/PicQuiz.csproj)
+out="$PWD/out"
+work="$out/work"
+mkdir -p "$out"
+
+# The native libraries the game loads, by file name for each system; a missing one is reported.
+natives() {
+  case "$1" in
+    win-*) echo "raylib.dll e_sqlite3.dll libSkiaSharp.dll" ;;
+    osx-*) echo "libraylib.dylib libe_sqlite3.dylib libSkiaSharp.dylib" ;;
+    *) echo "libraylib.so libe_sqlite3.so libSkiaSharp.so" ;;
+  esac
+}
+
+publish() {
+  local rid=$1 dir=$2
+  rm -rf "$dir"
+  dotnet publish src/PicQuiz -c Release -r "$rid" --self-contained \
+    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir" -v quiet -nologo
+  # Debug symbols that native packages bring along (SkiaSharp's for Windows is 88 MB) are not shipped.
+  find "$dir" -name '*.pdb' -delete
+  for lib in $(natives "$rid"); do
+    if [ ! -e "$dir/$lib" ]; then
+      echo "warning: $rid: $lib is not in the package (none is published for this system); the game needs it installed where it looks for native libraries" >&2
+    fi
+  done
+}
+
+# An .icns file holding one 256 px PNG (type ic08).
+icns() {
+  local png=$1 dest=$2 n
+  n=$(stat -c %s "$png")
+  be32() { printf "\\x$(printf %02x $(($1 >> 24 & 255)))\\x$(printf %02x $(($1 >> 16 & 255)))\\x$(printf %02x $(($1 >> 8 & 255)))\\x$(printf %02x $(($1 & 255)))"; }
+  { printf 'icns'; be32 $((16 + n)); printf 'ic08'; be32 $((8 + n)); cat "$png"; } > "$dest"
+}
+
+linux() {
+  local rid=$1 name="picquiz-$version-$1"
+  local dir="$work/$name"
+  publish "$rid" "$dir"
+  cp packaging/picquiz.png "$dir/picquiz.png"
+  cat > "$dir/picquiz.desktop" <<DESKTOP
+[Desktop Entry]
+Type=Application
+Name=PicQuiz
+Comment=Guess the word behind each picture
+Exec=PicQuiz
+Icon=picquiz
+Terminal=false
+Categories=Game;LogicGame;
+DESKTOP
+  tar -C "$work" -czf "$out/$name.tar.gz" "$name"
+}
+
+windows() {
+  local rid=$1 name="picquiz-$version-$1"
+  publish "$rid" "$work/$name"
+  rm -f "$out/$name.zip"
+  (cd "$work" && zip -qr "$out/$name.zip" "$name")
+}
+
+macos() {
+  local rid=$1 name="picquiz-$version-$1"
+  local app="$work/$name/PicQuiz.app"
+  rm -rf "$work/$name"
+  publish "$rid" "$app/Contents/MacOS"
+  mkdir -p "$app/Contents/Resources"
+  icns packaging/picquiz.png "$app/Contents/Resources/PicQuiz.icns"
+  cat > "$app/Contents/Info.plist" <<PLIST
+<?xml version="1.0" encoding="UTF-8"?>
+<!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
+<plist version="1.0">
+<dict>
+  <key>CFBundleName</key><string>PicQuiz</string>
+  <key>CFBundleDisplayName</key><string>PicQuiz</string>
+  <key>CFBundleIdentifier</key><string>io.github.picquiz</string>
+  <key>CFBundleExecutable</key><string>PicQuiz</string>
+  <key>CFBundleIconFile</key><string>PicQuiz</string>
+  <key>CFBundlePackageType</key><string>APPL</string>
+  <key>CFBundleShortVersionString</key><string>$version</string>
+  <key>CFBundleVersion</key><string>$version</string>
+  <key>LSMinimumSystemVersion</key><string>14.0</string>
+  <key>LSApplicationCategoryType</key><string>public.app-category.word-games</string>
+  <key>NSHighResolutionCapable</key><true/>
+</dict>
+</plist>
+PLIST
+  rm -f "$out/$name.zip"
+  (cd "$work/$name" && zip -qry "$out/$name.zip" PicQuiz.app)
+}
+
+for rid in "${rids[@]}"; do
+  echo "building $rid"
+  case "$rid" in
+    linux-*) linux "$rid" ;;
+    win-*) windows "$rid" ;;
+    osx-*) macos "$rid" ;;
+    *) echo "unknown system: $rid" >&2; exit 2 ;;
+  esac
+done
+
+rm -rf "$work"
+ls -l "$out"
