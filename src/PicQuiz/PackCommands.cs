@@ -75,7 +75,8 @@ internal static class PackCommands
 
         stdout.WriteLine($"made the pack \"{name}\" in {dir}: {made.Count.ToString(CultureInfo.InvariantCulture)} words, {skipped.Count.ToString(CultureInfo.InvariantCulture)} skipped");
         var warnings = new List<string>();
-        var problems = ContentCheck.CheckPack(dir, BundledNames(cl), warnings);
+        var (categories, objects) = BundledNames(cl);
+        var problems = ContentCheck.CheckPack(dir, categories, objects, warnings);
         foreach (var p in problems)
         {
             stdout.WriteLine(p);
@@ -94,23 +95,24 @@ internal static class PackCommands
     public static int Check(CommandLine cl, TextWriter stdout)
     {
         var warnings = new List<string>();
-        var problems = ContentCheck.CheckPack(Path.GetFullPath(cl.PackDir!), BundledNames(cl), warnings);
+        var (categories, objects) = BundledNames(cl);
+        var problems = ContentCheck.CheckPack(Path.GetFullPath(cl.PackDir!), categories, objects, warnings);
         return ContentCheck.Print("pack check", problems, warnings, stdout);
     }
 
-    /// <summary>The names of the bundled categories, which no pack may take; none when the bundled scene cannot be read.</summary>
-    private static List<string> BundledNames(CommandLine cl)
+    /// <summary>The names of the bundled categories and of the scene's objects, which no pack may take; none when the bundled scene cannot be read.</summary>
+    private static (List<string> Categories, HashSet<string> Objects) BundledNames(CommandLine cl)
     {
         var quiet = Log.ToStandardError;
         Log.ToStandardError = false;
         try
         {
             var scene = GameBoot.ReadScene(new AssetStore(App.AssetsDir(cl)), GameBoot.GameScene);
-            return scene.Roots.FirstOrDefault(r => r.Name == "DATABASES")?.Children.Select(c => c.Name).ToList() ?? [];
+            return (scene.Roots.FirstOrDefault(r => r.Name == "DATABASES")?.Children.Select(c => c.Name).ToList() ?? [], Packs.ObjectNames(scene));
         }
         catch (SceneLoadException)
         {
-            return [];
+            return ([], []);
         }
         finally
         {

@@ -79,6 +79,8 @@ public sealed class PackTests
         { "name of an earlier pack", "its name \"Good\" is already taken by pack \"a-good\"" },
         { "name of an earlier pack in other capitals", "its name \"GOOD\" is already taken by pack \"a-good\"" },
         { "name of a bundled category", "is already taken by a bundled category" },
+        { "name of an object the game finds by name", "its name \"Game_Controller\" is already taken by an object of the game's scene" },
+        { "name of a window the game makes", "its name \"RATE_GAME_WINDOW(Clone)\" is already taken by an object of the game's scene" },
     };
 
     [Theory]
@@ -199,6 +201,12 @@ public sealed class PackTests
                 break;
             case "name of an earlier pack in other capitals":
                 Pack(name: "GOOD");
+                break;
+            case "name of an object the game finds by name":
+                Pack(name: "Game_Controller");
+                break;
+            case "name of a window the game makes":
+                Pack(name: "RATE_GAME_WINDOW(Clone)");
                 break;
             case "name of a bundled category":
                 Pack(name: Bundled()[^1]);

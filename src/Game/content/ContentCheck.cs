@@ -145,12 +145,16 @@ public static class ContentCheck
     /// The problems of a word pack: what leaves it out of the game (see <see cref="Packs.Read"/>), a name that
     /// <paramref name="taken"/> holds already, and every problem of its category as for a bundled one.
     /// </summary>
-    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken) => CheckPack(packFolder, taken, []);
+    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken) => CheckPack(packFolder, taken, [], []);
 
-    /// <summary>The problems of a word pack, as above; what the game plays but shows badly is added to <paramref name="warnings"/>.</summary>
-    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken, List<string> warnings)
+    /// <summary>
+    /// The problems of a word pack, as above, also a name that an object of the scene has (<paramref name="sceneObjects"/>);
+    /// what the game plays but shows badly is added to <paramref name="warnings"/>.
+    /// </summary>
+    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken, IEnumerable<string> sceneObjects, List<string> warnings)
     {
         ArgumentNullException.ThrowIfNull(taken);
+        ArgumentNullException.ThrowIfNull(sceneObjects);
         var pack = Packs.Read(packFolder);
         if (pack.Problem != null)
         {
@@ -161,6 +165,10 @@ public static class ContentCheck
         if (taken.Contains(pack.Name!, StringComparer.OrdinalIgnoreCase))
         {
             problems.Add($"{pack.File}: the name \"{pack.Name}\" is already taken by a bundled category, so the game leaves the pack out");
+        }
+        else if (sceneObjects.Contains(pack.Name!, StringComparer.Ordinal))
+        {
+            problems.Add($"{pack.File}: the name \"{pack.Name}\" is already taken by {Packs.ObjectOwner}, so the game leaves the pack out");
         }
 
         var source = new CategorySource(pack.Name!, pack.File!, "", pack.File) { ImagePaths = ImagePathsIn(pack.Assets!, pack.File!) };

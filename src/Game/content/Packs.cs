@@ -137,7 +137,10 @@ public static class Packs
     /// pack is left out, as is a broken one: each such pack gives one line in the errors.
     /// </summary>
     /// <returns>The category object of every pack kept, in order, and one error line per pack left out.</returns>
-    public static (List<SceneObject> Categories, List<string> Errors) ReadAll(string packsFolder, IEnumerable<string> taken)
+    /// <param name="packsFolder">The folder of packs.</param>
+    /// <param name="taken">The names of the bundled categories.</param>
+    /// <param name="sceneObjects">The names of the scene's other objects (see <see cref="ObjectNames"/>), which no pack may take either.</param>
+    public static (List<SceneObject> Categories, List<string> Errors) ReadAll(string packsFolder, IEnumerable<string> taken, IEnumerable<string>? sceneObjects = null)
     {
         var categories = new List<SceneObject>();
         var errors = new List<string>();
@@ -151,6 +154,8 @@ public static class Packs
         {
             owners.TryAdd(name, "a bundled category");
         }
+
+        var objects = new HashSet<string>(sceneObjects ?? [], StringComparer.Ordinal);
 
         List<FileSystemInfo> entries;
         try
@@ -193,7 +198,8 @@ public static class Packs
                 continue;
             }
 
-            if (owners.TryGetValue(pack.Name!, out var owner))
+            var owner = owners.GetValueOrDefault(pack.Name!) ?? (objects.Contains(pack.Name!) ? ObjectOwner : null);
+            if (owner != null)
             {
                 errors.Add($"{label} is left out: its name \"{pack.Name}\" is already taken by {owner}");
                 continue;
@@ -204,6 +210,41 @@ public static class Packs
         }
 
         return (categories, errors);
+    }
+
+    /// <summary>What a pack name that an object of the scene has is taken by.</summary>
+    public const string ObjectOwner = "an object of the game's scene (the game finds its objects by name)";
+
+    /// <summary>
+    /// The names of every object of the scene and of every object its templates make ("NAME(Clone)" and the
+    /// children): the game finds objects by name, so a category of one of these names could be found in their place.
+    /// </summary>
+    public static HashSet<string> ObjectNames(SceneDescription scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        void Add(SceneObject o)
+        {
+            names.Add(o.Name);
+            foreach (var c in o.Children)
+            {
+                Add(c);
+            }
+        }
+
+        foreach (var root in scene.Roots)
+        {
+            Add(root);
+        }
+
+        foreach (var template in scene.Templates.Values)
+        {
+            names.Add(template.Name + "(Clone)");
+            names.Add(template.Root.Name + "(Clone)");
+            Add(template.Root);
+        }
+
+        return names;
     }
 
     /// <summary>
@@ -219,7 +260,7 @@ public static class Packs
             return scene;
         }
 
-        var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name));
+        var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name), ObjectNames(scene));
         foreach (var e in errors)
         {
             Log.Error(e);
