@@ -409,6 +409,8 @@ public static class App
             frames = replay.EndFrame;
         }
 
+        using var closeOnSignals = SignalClose.Register(engine);
+
         // The pictures of the other screens are decoded, with their mip chains, once the menu shows: ahead of
         // their first visit, but not competing with the start-up.
         RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));

@@ -9,6 +9,12 @@ internal static class KeyMap
     /// <summary>Every key of <see cref="Key"/> except <see cref="Key.None"/>, each with its raylib key.</summary>
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    // Index into Pairs of each raylib key code, or -1.
+    private static readonly int[] IndexByCode = BuildIndex();
+
+    /// <summary>The index into <see cref="Pairs"/> of a raylib key, or -1 for a key the game does not know.</summary>
+    public static int IndexOf(KeyboardKey key) => (int)key >= 0 && (int)key < IndexByCode.Length ? IndexByCode[(int)key] : -1;
+
     public static KeyboardKey ToRaylib(Key key) => key switch
     {
         >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),
@@ -35,6 +41,18 @@ internal static class KeyMap
         Key.End => KeyboardKey.End,
         _ => KeyboardKey.Null,
     };
+
+    private static int[] BuildIndex()
+    {
+        var index = new int[512];
+        Array.Fill(index, -1);
+        for (var i = 0; i < Pairs.Length; i++)
+        {
+            index[(int)Pairs[i].Raylib] = i;
+        }
+
+        return index;
+    }
 
     private static (Key, KeyboardKey)[] Build()
     {

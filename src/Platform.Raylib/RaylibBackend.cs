@@ -53,6 +53,11 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _minimised;
     private bool _primaryDownSeen;
     private readonly bool[] _keyDownSeen = new bool[KeyMap.Pairs.Length];
+
+    // Every press and release of the mouse buttons, where the window system can tell them (X11); else null,
+    // and the buttons are read from raylib's state.
+    private X11Buttons? _buttons;
+    private readonly List<(int Button, bool Down)> _clicks = [];
     private bool _disposed;
 
     private readonly RaylibOptions _options;
@@ -112,6 +117,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             _focused = focused;
             events.Add(focused ? WindowEvent.FocusGained : WindowEvent.FocusLost);
+            Log.Info(focused ? "window: focus gained" : "window: focus lost");
         }
 
         var minimised = RL.IsWindowMinimized();
@@ -119,6 +125,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             _minimised = minimised;
             events.Add(minimised ? WindowEvent.Minimised : WindowEvent.Restored);
+            Log.Info(minimised ? "window: minimised" : "window: restored");
         }
 
         if (RL.IsWindowResized())
@@ -327,7 +334,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (!_disposed && width > 0 && height > 0)
         {
-            RL.SetWindowSize(width, height);
+            RL.SetWindowSize(Math.Max(width, RaylibOptions.MinimumWidth), Math.Max(height, RaylibOptions.MinimumHeight));
         }
     }
 
@@ -385,6 +392,8 @@ public sealed unsafe class RaylibBackend : IBackend
             RL.CloseAudioDevice();
         }
 
+        _buttons?.Dispose();
+        _buttons = null;
         RL.CloseWindow();
         _disposed = true;
     }
@@ -440,8 +449,10 @@ public sealed unsafe class RaylibBackend : IBackend
         StartupTrace.Mark("making the window");
         using (DecoyDirectory.Enter())
         {
-            RL.InitWindow(options.Width, options.Height, options.Title);
+            RL.InitWindow(Math.Max(options.Width, RaylibOptions.MinimumWidth), Math.Max(options.Height, RaylibOptions.MinimumHeight), options.Title);
         }
+
+        RL.SetWindowMinSize(RaylibOptions.MinimumWidth, RaylibOptions.MinimumHeight);
 
         StartupTrace.Mark("window open");
         if (!RL.IsWindowReady())
@@ -468,6 +479,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
         _focused = RL.IsWindowFocused();
         _minimised = RL.IsWindowMinimized();
+        _buttons = X11Buttons.Open(out var noButtons);
+        if (_buttons == null && OperatingSystem.IsLinux())
+        {
+            Log.Info($"window: clicks come from raylib's button state, so a click shorter than a frame may be lost ({noButtons})");
+        }
     }
 
     private static Color ToColor(Colour c) => new(
@@ -497,6 +513,56 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         var mouse = RL.GetMousePosition();
         input.MovePointer(mouse.X, mouse.Y);
+        if (_buttons != null)
+        {
+            ReadEveryClick(input, _buttons, mouse);
+        }
+        else
+        {
+            ReadButtonState(input, mouse);
+        }
+
+        // Only the vertical wheel: raylib's GetMouseWheelMove would report a sideways scroll as vertical.
+        var wheel = RL.GetMouseWheelMoveV().Y;
+        if (wheel != 0)
+        {
+            input.AddWheel(wheel);
+        }
+    }
+
+    /// <summary>
+    /// The window system's own presses and releases of the left button, each one, in order. A press counts
+    /// only on the focused window under the pointer (the events are for the whole screen); a release always
+    /// ends the press, wherever it happens. Both are placed where the pointer is now by the window system's
+    /// reckoning, which may be newer than raylib's.
+    /// </summary>
+    private void ReadEveryClick(InputState input, X11Buttons buttons, Vector2 mouse)
+    {
+        _clicks.Clear();
+        buttons.Read(_clicks);
+        foreach (var (button, down) in _clicks)
+        {
+            if (button != 1)
+            {
+                continue;
+            }
+
+            var pointer = buttons.Pointer(RL.GetScreenWidth(), RL.GetScreenHeight());
+            var (x, y) = pointer is var (px, py, _) ? (px, py) : ((int)mouse.X, (int)mouse.Y);
+            if (!down)
+            {
+                input.PrimaryUp(x, y);
+            }
+            else if (pointer is { Over: true } && RL.IsWindowFocused())
+            {
+                input.PrimaryDown(x, y);
+            }
+        }
+    }
+
+    /// <summary>The left button's state as raylib last polled it: a press and release between two polls are not seen.</summary>
+    private void ReadButtonState(InputState input, Vector2 mouse)
+    {
         if (RL.IsMouseButtonPressed(MouseButton.Left))
         {
             input.PrimaryDown(mouse.X, mouse.Y);
@@ -513,29 +579,38 @@ public sealed unsafe class RaylibBackend : IBackend
             input.PrimaryUp(mouse.X, mouse.Y);
             _primaryDownSeen = false;
         }
-
-        // Only the vertical wheel: raylib's GetMouseWheelMove would report a sideways scroll as vertical.
-        var wheel = RL.GetMouseWheelMoveV().Y;
-        if (wheel != 0)
-        {
-            input.AddWheel(wheel);
-        }
     }
 
+    /// <summary>
+    /// Key presses from raylib's queue, which keeps every press of the last poll in order, also one whose key
+    /// is up again already (a quick tap); the key's state at the poll would have missed it. A key is let go
+    /// once it is no longer down, and a second press of the same key counts its release first.
+    /// </summary>
     private void ReadKeys(InputState input)
     {
         var pairs = KeyMap.Pairs;
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            var i = KeyMap.IndexOf((KeyboardKey)code);
+            if (i < 0)
+            {
+                continue;
+            }
+
+            if (_keyDownSeen[i])
+            {
+                input.KeyUp(pairs[i].Key);
+            }
+
+            input.KeyDown(pairs[i].Key);
+            _keyDownSeen[i] = true;
+        }
+
         for (var i = 0; i < pairs.Length; i++)
         {
-            var (key, raylibKey) = pairs[i];
-            if (RL.IsKeyPressed(raylibKey))
+            if (_keyDownSeen[i] && !RL.IsKeyDown(pairs[i].Raylib))
             {
-                input.KeyDown(key);
-                _keyDownSeen[i] = true;
-            }
-            else if (RL.IsKeyReleased(raylibKey) || (_keyDownSeen[i] && !RL.IsKeyDown(raylibKey)))
-            {
-                input.KeyUp(key);
+                input.KeyUp(pairs[i].Key);
                 _keyDownSeen[i] = false;
             }
         }

@@ -3,6 +3,15 @@ namespace PicQuiz.Platform.Raylib;
 /// <summary>How the window backend opens its window.</summary>
 public sealed class RaylibOptions
 {
+    /// <summary>
+    /// The smallest window, in pixels of its drawing area: the game's 10:16 shape, where the smallest texts
+    /// still read. The window opens no smaller and the window system is asked not to let it shrink below.
+    /// </summary>
+    public const int MinimumWidth = 320;
+
+    /// <inheritdoc cref="MinimumWidth"/>
+    public const int MinimumHeight = 512;
+
     /// <summary>Initial width of the drawing area in pixels.</summary>
     public int Width { get; init; } = 500;
 

@@ -1,0 +1,158 @@
+using System.Text.Json;
+using PicQuiz.TestSupport;
+
+namespace PicQuiz.Tests;
+
+/// <summary>
+/// The only tests that enter through the real X server: real clicks and key taps (xdotool) on the game's
+/// window, each press and release back to back as a touchpad tap or a quick key tap makes them.
+/// </summary>
+[Collection(nameof(RealWindowTests))]
+public sealed class RealWindowTests
+{
+    private static string Word(JsonElement dump) => LiveWindow.Field(dump, "Game_Controller", "Game_Controller", "word").GetString()!;
+
+    private static int Placed(JsonElement dump) => LiveWindow.Field(dump, "Game_Controller", "Game_Controller", "lettersPressed").GetInt32();
+
+    private static bool Won(JsonElement dump) => LiveWindow.Field(dump, "Game_Controller", "Game_Controller", "win").GetBoolean();
+
+    [XvfbFact(Drives = true)]
+    public void Clicks_and_key_taps_shorter_than_a_frame_each_act()
+    {
+        // No ad ever fills, so nothing covers the game.
+        using var live = new LiveWindow("--open", "Words_Database/0", "--ads", "fill=0");
+        var dump = live.WaitFor("the puzzle", d => LiveWindow.Object(d, "Game_Controller") != null && Word(d).Length > 0);
+        var word = Word(dump);
+
+        // A click on a tile (a release action) places its letter.
+        live.Click(word[0] + "_buttonLeter");
+        live.WaitFor("the first letter placed by a click", d => Placed(d) == 1);
+
+        // Key taps place the rest, and Return on the solved word goes on to the next one.
+        foreach (var letter in word[1..])
+        {
+            live.Tap(char.ToLowerInvariant(letter).ToString());
+        }
+
+        live.WaitFor("the word solved by key taps", Won);
+        live.Tap("Return");
+        live.WaitFor("the next word after Return", d => Word(d) != word && !Won(d));
+
+        // A click on the back button (a press action) goes back to the level selection.
+        live.Click("GoMenuButton");
+        live.WaitFor("the level selection", d => LiveWindow.CameraX(d) == -11);
+    }
+
+    [XvfbFact(Drives = true)]
+    public void An_interstitial_takes_clicks_and_letters_Esc_closes_it_and_then_a_confirm_window_only()
+    {
+        using var live = new LiveWindow("--open", "Words_Database/0");
+        live.WaitForLog("Interstitial ad loaded.");
+        var dump = live.WaitFor("the puzzle", d => LiveWindow.Object(d, "Game_Controller") != null && Word(d).Length > 0);
+        var word = Word(dump);
+        foreach (var letter in word)
+        {
+            live.Tap(char.ToLowerInvariant(letter).ToString());
+        }
+
+        live.WaitFor("the word solved", Won);
+
+        // The first move to the next word shows an interstitial over it.
+        live.Tap("Return");
+        live.WaitForLog("Interstitial ad opening.");
+        dump = live.WaitFor("the next word", d => Word(d) != word && !Won(d));
+        var next = Word(dump);
+        var coins = LiveWindow.Field(dump, "Game_Controller", "Game_Controller", "lettersPressed");
+
+        // Under the ad: a click on a tile of the word, then the whole word typed. Esc then closes the ad.
+        live.Click(next[0] + "_buttonLeter");
+        foreach (var letter in next)
+        {
+            live.Tap(char.ToLowerInvariant(letter).ToString());
+        }
+
+        live.Tap("Escape");
+        live.WaitForLog("Interstitial ad closed.");
+        dump = live.Later();
+        Assert.Equal(0, Placed(dump));
+        Assert.False(Won(dump));
+        Assert.Equal(0f, LiveWindow.CameraX(dump));
+
+        // With the ad gone, the keyboard plays again.
+        live.Tap(char.ToLowerInvariant(next[0]).ToString());
+        live.WaitFor("a letter placed after the ad", d => Placed(d) == 1);
+
+        // Esc with the help confirm window open closes that window and leaves the puzzle where it is.
+        live.Click("HelpAddLetter");
+        live.WaitFor("the confirm window", d => LiveWindow.Object(d, "AreYouSureWindow(Clone)") != null);
+        live.Tap("Escape");
+        dump = live.WaitFor("the confirm window closed", d => LiveWindow.Object(d, "AreYouSureWindow(Clone)") == null);
+        Assert.Equal(0f, LiveWindow.CameraX(dump));
+        Assert.Equal(1, Placed(dump));
+    }
+
+    [XvfbFact(WindowManager = true)]
+    public void Switching_windows_shows_no_app_open_ad_a_restore_after_minimising_does_and_the_window_keeps_its_minimum_size()
+    {
+        using var live = new LiveWindow("--open", "Words_Database/0");
+        live.WaitForLog("App Open ad loaded. Please background the app and return.");
+        var dump = live.WaitFor("the puzzle", d => LiveWindow.Object(d, "Game_Controller") != null && Word(d).Length > 0);
+        var word = Word(dump);
+
+        // Away to the desktop and back, twice: pause and resume only.
+        var root = live.Root;
+        for (var i = 1; i <= 2; i++)
+        {
+            live.Xdotool("windowfocus", "--sync", root);
+            live.WaitForLog("window: focus lost", i);
+            live.Xdotool("windowfocus", "--sync", live.Window);
+            live.WaitForLog("window: focus gained", i);
+        }
+
+        // Nothing covers the game: a typed letter is placed.
+        live.Tap(char.ToLowerInvariant(word[0]).ToString());
+        live.WaitFor("a letter placed after the focus changes", d => Placed(d) == 1);
+        Assert.Equal(0, live.LogCount("App open ad opened."));
+
+        // Minimised and restored (a window manager does both): the game is back in the foreground and shows the app-open ad, which takes the keys.
+        live.StartWindowManager();
+        live.Xdotool("windowminimize", "--sync", live.Window);
+        live.WaitForLog("window: minimised");
+        live.Xdotool("windowactivate", "--sync", live.Window);
+        live.WaitForLog("window: restored");
+        live.WaitForLog("App open ad opened.");
+        live.Tap(char.ToLowerInvariant(word[1]).ToString());
+        live.Tap("Escape");
+        live.WaitForLog("App open ad closed.");
+        Assert.Equal(1, Placed(live.Later()));
+
+        // The window manager is asked to keep the window at its minimum size or more.
+        live.Xdotool("windowsize", "--sync", live.Window, "200", "200");
+        var geometry = live.Xdotool("getwindowgeometry", live.Window);
+        Assert.Contains("Geometry: 320x512", geometry, StringComparison.Ordinal);
+    }
+
+    [XvfbFact(Drives = true)]
+    public void SIGTERM_and_SIGINT_close_the_game_as_its_window_does()
+    {
+        // SIGTERM: the desktop logs out; SIGINT: Ctrl+C in the terminal.
+        foreach (var (signal, exitCode) in new[] { (15, 0), (2, 130) })
+        {
+            using var live = new LiveWindow();
+            live.WaitFor("the menu", d => LiveWindow.CameraX(d) == -32);
+            live.Xdotool("windowmove", "--sync", live.Window, "40", "60");
+            live.Later();
+
+            Assert.Equal(exitCode, live.Stop(signal));
+
+            using var state = JsonDocument.Parse(File.ReadAllText(Path.Combine(live.DataDir, "window.json")));
+            var r = state.RootElement;
+            Assert.Equal((40, 60, 500, 800), (r.GetProperty("X").GetInt32(), r.GetProperty("Y").GetInt32(), r.GetProperty("Width").GetInt32(), r.GetProperty("Height").GetInt32()));
+
+            // The store was closed: its journal was folded back into the file, which holds the first start's coins.
+            Assert.False(File.Exists(Path.Combine(live.DataDir, "prefs.sqlite-wal")), "the store's journal is left behind");
+            using var store = Platform.Storage.SqlitePreferenceStore.Open(Path.Combine(live.DataDir, "prefs.sqlite"));
+            Assert.True(store.HasKey("coinsPlayer"));
+        }
+    }
+}
