@@ -185,9 +185,21 @@ internal static class PackCommands
     /// <summary>The pictures of the folder as pack words with their PNG files, in the order of words.tsv, then by file name.</summary>
     private static List<(PackWord Word, string Picture, byte[] Png)> Convert(string from, List<string> skipped, Progress progress)
     {
-        var files = new DirectoryInfo(from).GetFileSystemInfos()
-            .Where(f => !f.Name.StartsWith('.') && !f.Name.Equals(PackWords.TableName, StringComparison.OrdinalIgnoreCase))
-            .ToDictionary(f => Packs.Composed(f.Name), StringComparer.Ordinal);
+        // By their names with accents composed: two files whose names differ only in how an accent is written are one name.
+        var files = new Dictionary<string, FileSystemInfo>(StringComparer.Ordinal);
+        foreach (var f in new DirectoryInfo(from).GetFileSystemInfos().OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            if (f.Name.StartsWith('.') || f.Name.Equals(PackWords.TableName, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            if (!files.TryAdd(Packs.Composed(f.Name), f))
+            {
+                skipped.Add($"{f.Name}: another file has the same name written another way");
+            }
+        }
+
         var tablePath = Path.Combine(from, PackWords.TableName);
         var rows = File.Exists(tablePath) ? PackWords.ReadTable(tablePath, skipped) : [];
 
@@ -244,7 +256,7 @@ internal static class PackCommands
             {
                 png = PackPictures.MakePng(entry.FullName);
             }
-            catch (Exception ex) when (ex is PictureRefusedException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is PictureRefusedException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
             {
                 skipped.Add($"{file}: {ex.Message}");
                 continue;

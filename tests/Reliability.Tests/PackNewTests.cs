@@ -38,6 +38,7 @@ public sealed class PackNewTests
 
         // A name as macOS writes it: the accent apart from its letter.
         Picture(Path.Combine(from, "a\u0301rbol.webp"), 100, 100, SKColors.Lime, SKEncodedImageFormat.Webp);
+        Picture(Path.Combine(from, "\u00e1rbol.webp"), 10, 10, SKColors.Blue, SKEncodedImageFormat.Webp);
         File.WriteAllText(Path.Combine(from, "notes.txt"), "not a picture");
         File.WriteAllBytes(Path.Combine(from, "R2D2.png"), PackFixture.Png(8, 8, 9, 9, 9));
         File.WriteAllBytes(Path.Combine(from, "giant.png"), PackFixture.PngClaiming(9000, 9000));
@@ -77,7 +78,8 @@ public sealed class PackNewTests
         Assert.Equal(0, rgba[((245 * 256) + 128) * 4 + 3]);
 
         var skipped = stdout.Split('\n').Where(l => l.StartsWith("skipped: ", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')).ToList();
-        Assert.Equal(5, skipped.Count);
+        Assert.Equal(6, skipped.Count);
+        Assert.Contains("skipped: \u00e1rbol.webp: another file has the same name written another way", skipped);
         Assert.Contains("skipped: notes.txt: not a picture (PNG, JPEG, WebP, GIF or BMP)", skipped);
         Assert.Contains("skipped: R2D2.png: the file name makes no answer: '2' is not a letter", skipped);
         Assert.Contains("skipped: giant.png: 9000x9000 pixels, larger than 8000 on a side", skipped);
@@ -85,6 +87,7 @@ public sealed class PackNewTests
         Assert.Contains("skipped: words.tsv line 3: there is no file 'gone.jpg' in the picture folder", skipped);
         Assert.Contains("made the pack \"Outdoors\"", stdout, StringComparison.Ordinal);
         Assert.Contains("[6/6] ", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("[7/", stderr, StringComparison.Ordinal);
         Assert.Equal(0, Run("pack", "check", pack).Exit);
     }
 
