@@ -274,11 +274,7 @@ public static class Packs
         return categories.Count == 0 ? scene : scene.WithChildrenAdded("DATABASES", categories);
     }
 
-    /// <summary>
-    /// Reads one pack folder: its category named after its category file, or the reason it cannot be used. A
-    /// pack read without a problem has a name, a category file and pictures that are all safe to use.
-    /// </summary>
-    public static PackRead Read(string packFolder)
+    private static PackRead ReadUnguarded(string packFolder)
     {
         var folder = new DirectoryInfo(packFolder);
         if (!folder.Exists)
@@ -368,6 +364,23 @@ public static class Packs
         }
 
         return new PackRead(name, category, null, file, assets);
+    }
+
+    /// <summary>
+    /// Reads one pack folder: its category named after its category file, or the reason it cannot be used (also
+    /// a file that changed or vanished while it was read). A pack read without a problem has a name, a category
+    /// file and pictures that are all safe to use.
+    /// </summary>
+    public static PackRead Read(string packFolder)
+    {
+        try
+        {
+            return ReadUnguarded(packFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return PackRead.Refused($"the pack cannot be read ({ex.Message})");
+        }
     }
 
     /// <summary>
