@@ -11,8 +11,10 @@ namespace PicQuiz.Benchmarks;
 /// them. Its cost grows with the number of keys, not with its square.
 /// </summary>
 [MemoryDiagnoser]
-public class ReplayBenchmarks
+public class ReplayBenchmarks : IDisposable
 {
+    private readonly HeadlessBackend _backend = new();
+    private readonly MemoryPreferenceStore _store = new();
     private Engine _engine = null!;
     private List<ReplayEvent> _events = null!;
     private Replay _replay = null!;
@@ -24,12 +26,28 @@ public class ReplayBenchmarks
     public void Setup()
     {
         Log.ToStandardError = false;
-        _engine = new Engine(new HeadlessBackend(), new MemoryPreferenceStore(), 1);
+        _engine = new Engine(_backend, _store, 1);
         _events = Replay.Parse(Enumerable.Range(0, Keys).Select(i => "0 key " + (char)('A' + (i % 26))));
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup() => Dispose();
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _engine?.Dispose();
+            _store.Dispose();
+            _backend.Dispose();
+        }
+    }
 
     [IterationSetup]
     public void Fresh() => _replay = new Replay(_events);

@@ -297,15 +297,14 @@ public static class App
         }
         else
         {
-            try
-            {
-                backend = raylib = new RaylibBackend(WindowOptions(cl, dataPath, assetsPath));
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
+            raylib = OpenWindow(WindowOptions(cl, dataPath, assetsPath), out var failure);
+            if (raylib == null)
             {
                 WaitQuietly(storeTask);
-                return WindowFailed(ex.Message);
+                return WindowFailed(failure!);
             }
+
+            backend = raylib;
         }
 
         using (backend)
@@ -336,6 +335,21 @@ public static class App
             using var store = openedStore!;
             StartupTrace.Mark("store open");
             return RunGame(cl, backend, raylib, store, dataDir, assets, sceneTask, replay);
+        }
+    }
+
+    /// <summary>The window, or null with <paramref name="failure"/> saying why raylib could not be used.</summary>
+    private static RaylibBackend? OpenWindow(RaylibOptions options, out string? failure)
+    {
+        try
+        {
+            failure = null;
+            return new RaylibBackend(options);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
+        {
+            failure = ex.Message;
+            return null;
         }
     }
 

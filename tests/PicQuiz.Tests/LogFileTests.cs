@@ -42,7 +42,7 @@ public sealed class LogFileTests
             var blocker = Path.Combine(dir, "blocker");
             File.WriteAllText(blocker, "");
             var data = Path.Combine(dir, "data");
-            var stderr = new StringWriter();
+            using var stderr = new StringWriter();
             Log.ToStandardError = false;
             var code = App.Run(["--headless", "--data-dir", data, "--log", Path.Combine(blocker, "run.log"), "--frames", "3"], TextWriter.Null, stderr);
 

@@ -114,7 +114,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         using var content = new ContentFixture();
         content.WriteCategory("Good.json", ContentFixture.Category("Good", ["CAT", "dog"]));
         content.SetCategories(("Good", "categories/Good.json"));
-        var output = new StringWriter();
+        using var output = new StringWriter();
 
         var exit = ContentCheck.Run(content.Root, output);
 

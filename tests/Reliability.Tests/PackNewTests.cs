@@ -13,8 +13,8 @@ public sealed class PackNewTests
 {
     private static (int Exit, string Stdout, string Stderr) Run(params string[] args)
     {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
         var exit = App.Run(args, stdout, stderr);
         return (exit, stdout.ToString(), stderr.ToString());
     }

@@ -157,7 +157,8 @@ public sealed partial class SafetyTests
         File.WriteAllText(controllers, text);
 
         var (backend, shots) = WindowLikeBackend.Create();
-        using var engine = new Engine(backend, new MemoryPreferenceStore(), 1)
+        using var store = new MemoryPreferenceStore();
+        using var engine = new Engine(backend, store, 1)
         {
             Assets = new AssetStore(content.Root),
             DataDirectory = dir.Path,
@@ -358,6 +359,7 @@ public sealed partial class SafetyTests
     /// The headless backend made to look like a window that can take screenshots: it says it is not headless and
     /// writes a small file for each screenshot, recording the path. Every other call goes to the headless backend.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The proxy is the IBackend: its Dispose reaches the headless backend through Invoke.")]
     public class WindowLikeBackend : DispatchProxy
     {
         private HeadlessBackend _inner = new();

@@ -88,7 +88,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public static IReadOnlyList<PreferenceEntry>? ReadEntries(string path, out string? problem)
     {
         var full = Path.GetFullPath(path);
-        var reader = new SqlitePreferenceStore(full, forReading: true);
+        using var reader = new SqlitePreferenceStore(full, forReading: true);
         try
         {
             problem = reader.LoadReadOnly(full);
@@ -98,10 +98,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             problem = ex.Message;
             return null;
-        }
-        finally
-        {
-            reader.CloseConnection();
         }
     }
 

@@ -9,17 +9,21 @@ namespace PicQuiz.Game.Tests.Ads;
 
 public sealed class AdsControlTests : IDisposable
 {
+    private readonly HeadlessBackend _backend = new();
+    private readonly MemoryPreferenceStore _store = new();
     private readonly Engine _engine;
 
     public AdsControlTests()
     {
         Log.ToStandardError = false;
-        _engine = new Engine(new HeadlessBackend(), new MemoryPreferenceStore(), 1);
+        _engine = new Engine(_backend, _store, 1);
     }
 
     public void Dispose()
     {
         _engine.Dispose();
+        _store.Dispose();
+        _backend.Dispose();
     }
 
     [Theory]

@@ -75,7 +75,9 @@ public class AdsInterstitialControlTests
         Assert.Equal(3, w.Run.levelsPlayed);
         Assert.Equal(4, w.Run.staticShowInterstitialEach);
 
-        using var other = new Engine(new HeadlessBackend(), new MemoryPreferenceStore(), 1);
+        using var otherBackend = new HeadlessBackend();
+        using var otherStore = new MemoryPreferenceStore();
+        using var other = new Engine(otherBackend, otherStore, 1);
         var world = new World(other);
 
         Assert.Equal(1, GameRun.Of(other).levelsPlayed);

@@ -19,12 +19,15 @@ public sealed class DemoScreen : IDisposable
     {
         Log.ToStandardError = false;
         Store = new MemoryPreferenceStore();
-        Engine = new Engine(new HeadlessBackend(), Store, seed) { Assets = new AssetStore(AssetsFolder) };
+        Backend = new HeadlessBackend();
+        Engine = new Engine(Backend, Store, seed) { Assets = new AssetStore(AssetsFolder) };
         GameBoot.Start(Engine, new GameStart { Demo = true });
         Engine.RunFrame();
     }
 
     public MemoryPreferenceStore Store { get; }
+
+    public HeadlessBackend Backend { get; }
 
     public Engine Engine { get; }
 
@@ -78,6 +81,7 @@ public sealed class DemoScreen : IDisposable
     {
         Engine.Dispose();
         Store.Dispose();
+        Backend.Dispose();
     }
 }
 

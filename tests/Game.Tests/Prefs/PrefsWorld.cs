@@ -15,10 +15,13 @@ public sealed class PrefsWorld : IDisposable
     {
         Log.ToStandardError = false;
         Store = new RecordingStore();
-        Engine = new Engine(new HeadlessBackend(), Store, 1);
+        Backend = new HeadlessBackend();
+        Engine = new Engine(Backend, Store, 1);
     }
 
     public RecordingStore Store { get; }
+
+    public HeadlessBackend Backend { get; }
 
     public Engine Engine { get; }
 
@@ -55,6 +58,7 @@ public sealed class PrefsWorld : IDisposable
     {
         Engine.Dispose();
         Store.Dispose();
+        Backend.Dispose();
     }
 }
 

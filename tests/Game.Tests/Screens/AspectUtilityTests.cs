@@ -148,7 +148,9 @@ public sealed class AspectUtilityTests
         Log.AddSink(sink);
         try
         {
-            using var engine = new Engine(new HeadlessBackend(720, 1280), new MemoryPreferenceStore());
+            using var backend = new HeadlessBackend(720, 1280);
+            using var store = new MemoryPreferenceStore();
+            using var engine = new Engine(backend, store);
             var o = engine.CreateObject("Lonely");
             o.AddComponent<AspectUtility>();
             Assert.Contains("No camera available", lines);

@@ -36,7 +36,8 @@ internal sealed class NetworkRig : IDisposable, IFrameHook
     public NetworkRig(string? settings = null, int width = 500, int height = 800)
     {
         Backend = new HeadlessBackend(width, height);
-        Engine = new Engine(Backend, new MemoryPreferenceStore()) { BuildRenderListWhenHeadless = true };
+        Store = new MemoryPreferenceStore();
+        Engine = new Engine(Backend, Store) { BuildRenderListWhenHeadless = true };
         Network = new TestAdNetwork(TestAdSettings.Parse(settings), Engine.MainLoop);
         Engine.AddOverlay(Network);
         Engine.AddHook(this);
@@ -45,6 +46,8 @@ internal sealed class NetworkRig : IDisposable, IFrameHook
     }
 
     public HeadlessBackend Backend { get; }
+
+    public MemoryPreferenceStore Store { get; }
 
     public Engine Engine { get; }
 
@@ -197,6 +200,7 @@ internal sealed class NetworkRig : IDisposable, IFrameHook
     {
         Network.Shutdown();
         Engine.Dispose();
+        Store.Dispose();
         Backend.Dispose();
     }
 }

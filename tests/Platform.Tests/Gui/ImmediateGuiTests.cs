@@ -55,17 +55,24 @@ public sealed class GuiProbe : Component
 
 public sealed class ImmediateGuiTests : IDisposable
 {
+    private readonly HeadlessBackend _backend = new(500, 800);
+    private readonly MemoryPreferenceStore _store = new();
     private readonly Engine _engine;
     private readonly GuiProbe _probe;
 
     public ImmediateGuiTests()
     {
         Log.ToStandardError = false;
-        _engine = new Engine(new HeadlessBackend(500, 800), new MemoryPreferenceStore(), 1);
+        _engine = new Engine(_backend, _store, 1);
         _probe = _engine.CreateObject("Probe").AddComponent(new GuiProbe());
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _store.Dispose();
+        _backend.Dispose();
+    }
 
     public static TheoryData<string, float, float, float, float, int> Clicks => new()
     {

@@ -10,12 +10,16 @@ public sealed class EngineIsolationTests
     [Fact]
     public void A_component_finds_objects_and_preferences_of_its_own_engine_though_another_was_made_later()
     {
-        using var first = new Engine(new HeadlessBackend(), new MemoryPreferenceStore(), 1);
+        using var firstBackend = new HeadlessBackend();
+        using var firstStore = new MemoryPreferenceStore();
+        using var first = new Engine(firstBackend, firstStore, 1);
         var probe = first.CreateObject("Probe").AddComponent(new Probe());
         first.CreateObject("OnlyInFirst");
         first.Store.SetInt("which", 1);
 
-        using var second = new Engine(new HeadlessBackend(), new MemoryPreferenceStore(), 2);
+        using var secondBackend = new HeadlessBackend();
+        using var secondStore = new MemoryPreferenceStore();
+        using var second = new Engine(secondBackend, secondStore, 2);
         second.CreateObject("OnlyInSecond");
         second.Store.SetInt("which", 2);
 
@@ -30,7 +34,9 @@ public sealed class EngineIsolationTests
     [Fact]
     public void A_component_destroyed_by_its_own_action_still_reaches_its_engine_for_the_rest_of_it()
     {
-        using var engine = new Engine(new HeadlessBackend(), new MemoryPreferenceStore(), 1);
+        using var backend = new HeadlessBackend();
+        using var store = new MemoryPreferenceStore();
+        using var engine = new Engine(backend, store, 1);
         var probe = engine.CreateObject("Probe").AddComponent(new Probe());
         engine.CreateObject("Other");
 

@@ -111,13 +111,16 @@ public sealed class TestScene : IDisposable
         }
 
         Backend = new HeadlessBackend();
-        Engine = new Engine(Backend, new MemoryPreferenceStore(), 7) { Assets = new AssetStore(Root) };
+        Store = new MemoryPreferenceStore();
+        Engine = new Engine(Backend, Store, 7) { Assets = new AssetStore(Root) };
         Description = new SceneLoader(Engine.Assets).Load("scene.jsonc");
     }
 
     public string Root { get; }
 
     public HeadlessBackend Backend { get; }
+
+    public MemoryPreferenceStore Store { get; }
 
     public Engine Engine { get; }
 
@@ -140,6 +143,8 @@ public sealed class TestScene : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        Store.Dispose();
+        Backend.Dispose();
         try
         {
             Directory.Delete(Root, true);
