@@ -56,8 +56,6 @@ public sealed class CommandLine
 
     public int Seed { get; private set; } = Environment.TickCount;
 
-    public bool SeedGiven { get; private set; }
-
     public string? LogFile { get; private set; }
 
     public string? OpenCategory { get; private set; }
@@ -220,7 +218,6 @@ public sealed class CommandLine
                     }
 
                     c.Seed = s;
-                    c.SeedGiven = true;
                     break;
                 }
 

@@ -14,7 +14,6 @@ public sealed class CommandLineTests
     {
         var cl = CommandLine.Parse(["--seed", text]);
         Assert.Equal(seed, cl.Seed);
-        Assert.True(cl.SeedGiven);
     }
 
     [Theory]

@@ -88,8 +88,6 @@ public sealed partial class Game_Controller : Component
 
     public string PlayerAnswer => playerAnswer;
 
-    public IReadOnlyList<string> SeparedWord => separedWord;
-
     public IReadOnlyList<string> AllLetters => allLetters;
 
     public IReadOnlyList<SceneObject?> Tiles => instanciedButtons;
@@ -100,17 +98,11 @@ public sealed partial class Game_Controller : Component
 
     public int LettersPressed => lettersPressed;
 
-    public bool SlashFound => slashFounded;
-
-    public int PositionSlash => positionSlash;
-
     public bool LookingPicture => lookingPicture;
 
     public string? ButtonClicked => buttonClicked;
 
     public Word_Database? WordDB => wordDB;
-
-    public bool QuitCoinsLog => quitCoinsLog;
 
     public override void Start()
     {

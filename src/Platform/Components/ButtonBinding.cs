@@ -39,7 +39,7 @@ public sealed class ButtonBinding
             return;
         }
 
-        from.gameObject.Engine?.RunGuardedPublic(() => Call(component), component);
+        from.gameObject.Engine?.RunGuarded(() => Call(component), component);
     }
 
     private SceneObject? Resolve(SceneObject self)

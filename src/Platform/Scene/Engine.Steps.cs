@@ -14,8 +14,6 @@ public sealed partial class Engine
         OnDestroy,
     }
     /// <summary>Runs an action of a component, logging instead of throwing when it fails.</summary>
-    public void RunGuardedPublic(Action action, Component? owner) => RunGuarded(action, owner);
-
     internal void RunGuarded(Action action, Component? owner)
     {
         try

@@ -3,7 +3,7 @@ namespace PicQuiz.Platform.Scene;
 /// <summary>The seedable random source: integers in a half-open range, floats in a closed range.</summary>
 public sealed class Rng
 {
-    private Random _random;
+    private readonly Random _random;
 
     public Rng(int seed)
     {
@@ -11,13 +11,7 @@ public sealed class Rng
         _random = new Random(seed);
     }
 
-    public int Seed { get; private set; }
-
-    public void Reseed(int seed)
-    {
-        Seed = seed;
-        _random = new Random(seed);
-    }
+    public int Seed { get; }
 
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
     public int Range(int minInclusive, int maxExclusive) =>

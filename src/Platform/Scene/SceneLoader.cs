@@ -855,12 +855,4 @@ public sealed class SceneLoader
         using var stream = ContentFiles.OpenRead(full, relative);
         return JsonDocument.Parse(stream, DocumentOptions);
     }
-
-    internal static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => e.GetString() ?? "",
-        _ => e.GetRawText(),
-    };
-
-    internal static float ParseFloat(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 }
