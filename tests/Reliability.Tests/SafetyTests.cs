@@ -97,29 +97,6 @@ public sealed partial class SafetyTests
     }
 
     [Fact]
-    public void No_code_of_the_game_starts_a_process_through_a_shell_or_from_a_command_text()
-    {
-        var sources = Directory.GetFiles(Path.Combine(Repo.Root, "src"), "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
-            .ToList();
-        var starts = new List<string>();
-        foreach (var file in sources)
-        {
-            var code = File.ReadAllText(file);
-            Assert.DoesNotContain("UseShellExecute = true", code, StringComparison.Ordinal);
-            Assert.DoesNotMatch(@"\.Arguments\s*=", code);
-            Assert.DoesNotMatch(@"Process\.Start\(\s*""", code);
-            if (code.Contains("Process.Start(", StringComparison.Ordinal))
-            {
-                starts.Add(Path.GetFileName(file));
-            }
-        }
-
-        // The link opener is the one place that starts a process, with an argument list.
-        Assert.Equal(["SafeLinkOpener.cs"], starts);
-    }
-
-    [Fact]
     public void The_data_directory_and_the_store_are_made_for_the_owner_alone_whatever_the_umask()
     {
         using var dir = new TempDir("picquiz-modes-");

@@ -33,7 +33,7 @@ public static class Log
             {
                 try
                 {
-                    Console.Error.WriteLine((level == LogLevel.Error ? "ERROR " : "INFO ") + text);
+                    ToStandardErrorStream((level == LogLevel.Error ? "ERROR " : "INFO ") + text);
                 }
                 catch (Exception ex)
                 {
@@ -107,7 +107,7 @@ public static class Log
             {
                 try
                 {
-                    Console.Error.WriteLine("ERROR " + line);
+                    ToStandardErrorStream("ERROR " + line);
                 }
                 catch (Exception)
                 {
@@ -124,4 +124,9 @@ public static class Log
             }
         }
     }
+
+    /// <summary>Writes one line to standard error: the only place the game's code writes to the console.</summary>
+#pragma warning disable RS0030 // The log's copy of its lines on standard error is the console use the banned list leaves to the log.
+    private static void ToStandardErrorStream(string line) => Console.Error.WriteLine(line);
+#pragma warning restore RS0030
 }

@@ -36,6 +36,8 @@ public sealed class SafeLinkOpener : ILinkOpener
             return;
         }
 
+        // The one place the game starts a program: the desktop's opener, with the link as its one argument.
+#pragma warning disable RS0030 // Starting the opener with an argument list and no shell is what the banned list leaves to this class.
         try
         {
             var psi = new ProcessStartInfo { FileName = command.Program, UseShellExecute = false };
@@ -50,5 +52,6 @@ public sealed class SafeLinkOpener : ILinkOpener
         {
             Log.Error($"could not open link {url}: {ex.Message}");
         }
+#pragma warning restore RS0030
     }
 }
