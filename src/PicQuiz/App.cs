@@ -35,8 +35,8 @@ public static class App
     /// <param name="terminal">Standard error is a terminal, where progress can be shown on one rewritten line.</param>
     public static int Run(string[] args, TextWriter? stdout, TextWriter? stderr, bool terminal = false)
     {
-        TextWriter Out() => stdout ?? Console.Out;
-        TextWriter Err() => stderr ?? Console.Error;
+        TextWriter Out() => stdout ?? ProgramConsole.Out;
+        TextWriter Err() => stderr ?? ProgramConsole.Error;
 
         CommandLine cl;
         try
