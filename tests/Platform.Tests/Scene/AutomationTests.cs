@@ -83,11 +83,31 @@ public sealed class AutomationTests
     [InlineData("5 fly 1 2")]
     [InlineData("5 tap 1")]
     [InlineData("5 focus sideways")]
+    [InlineData("5 window closed")]
     [InlineData("5 tapobj Tile 0")]
     public void A_bad_replay_line_is_refused_with_its_line_number(string line)
     {
         var ex = Assert.Throws<ReplayException>(() => Replay.Parse(["# a comment", line], "r.txt"));
         Assert.StartsWith("r.txt:2:", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Window_minimised_and_restored_pause_and_resume_and_the_restore_is_told()
+    {
+        using var t = new TestScene(Scene, Picture());
+        t.Load();
+        var restores = 0;
+        t.Engine.RestoredFromMinimised += () => restores++;
+        t.Engine.AddHook(new Replay(Replay.Parse(["1 window minimised", "3 window restored", "4 focus lost", "5 focus gained"])));
+        t.Step(2);
+        Assert.True(t.Engine.IsPaused);
+        Assert.True(t.Engine.IsMinimised);
+        t.Step(4);
+        Assert.False(t.Engine.IsPaused);
+        Assert.False(t.Engine.IsMinimised);
+
+        // Only the restore is a coming back; the change of focus is not.
+        Assert.Equal(1, restores);
     }
 
     [Fact]
