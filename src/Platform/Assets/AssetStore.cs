@@ -18,6 +18,11 @@ public sealed class AssetStore
     private readonly List<string> _batch = [];
     private readonly List<Sprite> _foreign = [];
     private readonly string _root;
+
+    // The pictures in the order they were first asked for (scene order: the first category's before the next's),
+    // the order in which they are decoded ahead.
+    private readonly List<string> _askedOrder = [];
+    private readonly HashSet<string> _askedNames = new(StringComparer.Ordinal);
     private string? _realRoot;
     private long _decodedBytes;
 
@@ -115,7 +120,24 @@ public sealed class AssetStore
     }
 
     /// <summary>The sprite of a PNG file, or null (with an error line) when it is missing or not a PNG.</summary>
-    public Sprite? GetSprite(string relative) => _sprites.GetOrAdd(relative, LoadSprite);
+    public Sprite? GetSprite(string relative)
+    {
+        if (_sprites.TryGetValue(relative, out var known))
+        {
+            return known;
+        }
+
+        var sprite = _sprites.GetOrAdd(relative, LoadSprite);
+        lock (_askedOrder)
+        {
+            if (_askedNames.Add(relative))
+            {
+                _askedOrder.Add(relative);
+            }
+        }
+
+        return sprite;
+    }
 
     /// <summary>The clip of a WAV file, or null (with an error line) when it is missing or broken.</summary>
     public AudioClip? GetClip(string relative) => _clips.GetOrAdd(relative, LoadClip);
@@ -206,9 +228,15 @@ public sealed class AssetStore
         // Ahead of need only as far as the budget goes: what does not fit is decoded when it is drawn.
         var names = new List<string>();
         var room = Budget.Bytes - Budget.Used;
-        foreach (var (name, sprite) in _sprites)
+        string[] asked;
+        lock (_askedOrder)
         {
-            if (sprite != null && !sprite.IsLoaded && name.StartsWith(folder, StringComparison.Ordinal) && !_decoded.ContainsKey(name))
+            asked = [.. _askedOrder];
+        }
+
+        foreach (var name in asked)
+        {
+            if (_sprites.TryGetValue(name, out var sprite) && sprite != null && !sprite.IsLoaded && name.StartsWith(folder, StringComparison.Ordinal) && !_decoded.ContainsKey(name))
             {
                 room -= (long)sprite.rect.width * (long)sprite.rect.height * (PrepareMipChains ? 16 : 12) / 3;
                 if (room < 0)
