@@ -113,6 +113,10 @@ public static class App
 
                 Log.Info($"created the data directory {dir} (progress is kept here)");
             }
+            else if (DataFiles.WritableByOthers(dir))
+            {
+                Log.Error($"the data directory {dir} can be written by other users, who could change or replace the saved progress; 'chmod 700 {dir}' keeps them out");
+            }
 
             return dir;
         }

@@ -4,6 +4,7 @@ using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
 using PicQuiz.Platform.Input;
+using PicQuiz.Platform.Storage;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -238,12 +239,21 @@ public sealed unsafe class RaylibBackend : IBackend
                 // Render targets come out bottom row first, and blending leaves partial alpha where the screen is opaque.
                 RL.ImageFlipVertical(ref image);
                 RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                if (File.Exists(fullPath))
+
+                // Encoded here and written as the data directory's files are: whole, owner-only, never through a
+                // link planted at the name (the share picture lives there).
+                var png = EncodePng(image);
+                if (png == null)
                 {
-                    File.Delete(fullPath);
+                    return false;
                 }
 
-                RL.ExportImage(image, fullPath);
+                DataFiles.Write(fullPath, png);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"the screenshot {fullPath} could not be written: {ex.Message}");
+                return false;
             }
             finally
             {
@@ -256,6 +266,31 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         return File.Exists(fullPath);
+    }
+
+    /// <summary>The image as PNG bytes, or null when it could not be encoded.</summary>
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8)
+        {
+            data = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (data == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            RL.MemFree(data);
+        }
     }
 
     public void PlaySound(AudioClip clip)

@@ -96,6 +96,29 @@ public sealed partial class SafetyTests
         Assert.Empty(world.Failures);
     }
 
+    [Theory]
+    [InlineData(UnixFileMode.OtherWrite, true)]
+    [InlineData(UnixFileMode.GroupWrite, true)]
+    [InlineData(UnixFileMode.OtherRead, false)]
+    public void A_data_directory_others_may_write_in_is_warned_about_once(UnixFileMode extra, bool warned)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var dir = new TempDir("picquiz-shared-");
+        var dataDir = dir.Sub("data");
+        Directory.CreateDirectory(dataDir);
+        File.SetUnixFileMode(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | extra);
+
+        var (exit, _, stderr) = GameProcess.Run("--headless", "--frames", "30", "--data-dir", dataDir, "--ads", "fill=0");
+
+        Assert.True(exit == 0, stderr);
+        var lines = stderr.Split('\n').Count(l => l.Contains($"the data directory {dataDir} can be written by other users", StringComparison.Ordinal));
+        Assert.Equal(warned ? 1 : 0, lines);
+    }
+
     [Fact]
     public void The_data_directory_and_the_store_are_made_for_the_owner_alone_whatever_the_umask()
     {

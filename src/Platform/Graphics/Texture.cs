@@ -16,6 +16,7 @@ public sealed class Texture
     private static int _live;
 
     private PreparedChain? _mipChain;
+    private int _counted = 1;
 
     public Texture(int width, int height, byte[]? rgba = null, string name = "")
     {
@@ -36,7 +37,7 @@ public sealed class Texture
         Interlocked.Increment(ref _live);
     }
 
-    /// <summary>Number of textures made and not yet released, process-wide.</summary>
+    /// <summary>Number of textures made and not yet released (nor let go of by the asset cache), process-wide.</summary>
     public static int LiveCount => Volatile.Read(ref _live);
 
     /// <summary>Called with a texture when it is released, so a backend can free its GPU copy.</summary>
@@ -165,7 +166,17 @@ public sealed class Texture
     public void Evict()
     {
         _mipChain = null;
+        Uncount();
         Evicted?.Invoke(this);
+    }
+
+    // A texture counts as live until it is released or the asset cache lets go of it, whichever comes first.
+    private void Uncount()
+    {
+        if (Interlocked.Exchange(ref _counted, 0) == 1)
+        {
+            Interlocked.Decrement(ref _live);
+        }
     }
 
     /// <summary>Frees the texture. Safe to call twice.</summary>
@@ -178,7 +189,7 @@ public sealed class Texture
 
         IsReleased = true;
         _mipChain = null;
-        Interlocked.Decrement(ref _live);
+        Uncount();
         Released?.Invoke(this);
     }
 }

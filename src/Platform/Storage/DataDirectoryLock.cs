@@ -37,6 +37,12 @@ public sealed class DataDirectoryLock : IDisposable
 
         try
         {
+            // A link planted at the name would have the lock file made, or locked, wherever it points.
+            if (new FileInfo(path).LinkTarget != null)
+            {
+                File.Delete(path);
+            }
+
             return new DataDirectoryLock(new FileStream(path, options));
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))

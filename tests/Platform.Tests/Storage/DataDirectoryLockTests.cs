@@ -37,5 +37,24 @@ public sealed class DataDirectoryLockTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_dir, DataDirectoryLock.FileName)));
     }
 
+    [Fact]
+    public void A_link_planted_at_the_lock_files_name_is_replaced_not_followed()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var elsewhere = Path.Combine(_dir, "elsewhere");
+        var lockFile = Path.Combine(_dir, DataDirectoryLock.FileName);
+        File.CreateSymbolicLink(lockFile, elsewhere);
+
+        using var held = DataDirectoryLock.TryTake(_dir, out _);
+
+        Assert.True(held?.IsHeld);
+        Assert.False(File.Exists(elsewhere));
+        Assert.Null(new FileInfo(lockFile).LinkTarget);
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 }
