@@ -1,5 +1,6 @@
 using System.Text.Json;
 using PicQuiz.Platform.Core;
+using PicQuiz.Platform.Storage;
 
 namespace PicQuiz;
 
@@ -26,6 +27,20 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         byte[] bytes;
         try
         {
+            // Only a plain file the game could have written: opening a pipe would wait for a writer for ever, and
+            // pipes and devices have no size. The game never writes it as a link.
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return null;
+            }
+
+            if (info.LinkTarget != null || info.Length == 0)
+            {
+                Log.Info($"window state in {path} is not a plain file; it is ignored and the window opens at its default size");
+                return null;
+            }
+
             using var file = File.OpenRead(path);
             if (file.Length > MaxFileSize)
             {
@@ -99,10 +114,10 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            var temp = path + ".tmp";
-            using (var file = File.Create(temp))
-            using (var writer = new Utf8JsonWriter(file))
+            // As every file of the data directory: owner-only, whole, never through a link planted beside it.
+            DataFiles.Write(path, file =>
             {
+                using var writer = new Utf8JsonWriter(file);
                 writer.WriteStartObject();
                 writer.WriteNumber(nameof(X), X);
                 writer.WriteNumber(nameof(Y), Y);
@@ -110,9 +125,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
                 writer.WriteNumber(nameof(Height), Height);
                 writer.WriteBoolean(nameof(Fullscreen), Fullscreen);
                 writer.WriteEndObject();
-            }
-
-            File.Move(temp, path, overwrite: true);
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

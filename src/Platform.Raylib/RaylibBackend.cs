@@ -369,8 +369,16 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (!_disposed && width > 0 && height > 0)
         {
-            RL.SetWindowSize(Math.Max(width, RaylibOptions.MinimumWidth), Math.Max(height, RaylibOptions.MinimumHeight));
+            var (w, h) = FitToMonitor(width, height);
+            RL.SetWindowSize(w, h);
         }
+    }
+
+    /// <summary>A size fitted to the monitor the window is on (see <see cref="WindowFit"/>).</summary>
+    private static (int Width, int Height) FitToMonitor(int width, int height)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        return WindowFit.ToMonitor(width, height, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
     }
 
     public (float Width, float Height) MeasureText(string text, float fontSize)
@@ -484,7 +492,8 @@ public sealed unsafe class RaylibBackend : IBackend
         StartupTrace.Mark("making the window");
         using (DecoyDirectory.Enter())
         {
-            RL.InitWindow(Math.Max(options.Width, RaylibOptions.MinimumWidth), Math.Max(options.Height, RaylibOptions.MinimumHeight), options.Title);
+            var (openWidth, openHeight) = WindowFit.Opening(options.Width, options.Height);
+            RL.InitWindow(openWidth, openHeight, options.Title);
         }
 
         RL.SetWindowMinSize(RaylibOptions.MinimumWidth, RaylibOptions.MinimumHeight);
@@ -500,6 +509,13 @@ public sealed unsafe class RaylibBackend : IBackend
         if (options.TargetFps > 0)
         {
             RL.SetTargetFPS(options.TargetFps);
+        }
+
+        // Now the monitor is known: a size that does not fit it (a remembered one from a larger screen) is fitted.
+        var (fitWidth, fitHeight) = FitToMonitor(options.Width, options.Height);
+        if (fitWidth != RL.GetScreenWidth() || fitHeight != RL.GetScreenHeight())
+        {
+            RL.SetWindowSize(fitWidth, fitHeight);
         }
 
         if (options.Position is var (x, y))

@@ -48,4 +48,92 @@ public sealed class WindowStateTests
             Directory.Delete(dir, true);
         }
     }
+
+    public enum NotPlain
+    {
+        Pipe,
+        Device,
+        LinkToAFile,
+        Folder,
+    }
+
+    [Theory]
+    [InlineData(NotPlain.Pipe)]
+    [InlineData(NotPlain.Device)]
+    [InlineData(NotPlain.LinkToAFile)]
+    [InlineData(NotPlain.Folder)]
+    public void A_window_state_that_is_not_a_plain_file_is_ignored_without_waiting_on_it(NotPlain what)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, WindowState.FileName);
+            var good = Path.Combine(dir, "good.json");
+            File.WriteAllText(good, "{\"X\":3,\"Y\":4,\"Width\":600,\"Height\":700,\"Fullscreen\":false}");
+            switch (what)
+            {
+                case NotPlain.Pipe:
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                    {
+                        mkfifo.WaitForExit();
+                        Assert.Equal(0, mkfifo.ExitCode);
+                    }
+
+                    break;
+                case NotPlain.Device:
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                case NotPlain.LinkToAFile:
+                    File.CreateSymbolicLink(path, good);
+                    break;
+                default:
+                    Directory.CreateDirectory(path);
+                    break;
+            }
+
+            // A pipe with no writer would hold this read for ever; it comes back at once.
+            Assert.Null(WindowState.Load(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_window_state_is_written_for_the_owner_only_and_never_through_a_planted_link()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var old = File.GetUnixFileMode(dir);
+        try
+        {
+            var victim = Path.Combine(dir, "victim");
+            File.WriteAllText(victim, "keep");
+            var path = Path.Combine(dir, WindowState.FileName);
+            File.CreateSymbolicLink(path + ".tmp", victim);
+
+            new WindowState(1, 2, 600, 700, false).Save(dir);
+
+            Assert.Equal("keep", File.ReadAllText(victim));
+            Assert.Equal(new WindowState(1, 2, 600, 700, false), WindowState.Load(dir));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir, old);
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -241,8 +241,9 @@ public sealed class Replay : IFrameHook
                 break;
             case "resize":
             {
+                // The backend keeps the window within the monitor and above its minimum; any number reaches it whole.
                 var (w, h) = e.Point();
-                engine.Backend.Resize((int)w, (int)h);
+                engine.Backend.Resize(Side(w), Side(h));
                 break;
             }
 
@@ -289,6 +290,9 @@ public sealed class Replay : IFrameHook
                 break;
         }
     }
+
+    /// <summary>A side of a window asked for: below one pixel it is no size (ignored), and never beyond what an int holds.</summary>
+    private static int Side(float v) => v >= 1 ? (int)Math.Min(v, 1 << 20) : 0;
 
     /// <summary>The frame after this one; the last frame of the range has none, so its releases come in it.</summary>
     private static long Next(long frame) => frame == long.MaxValue ? frame : frame + 1;

@@ -62,6 +62,11 @@ public sealed record ReplayEvent(long Frame, string Verb, string Args, int Line,
             throw new ReplayException($"{Where}: {Verb} needs two numbers, found '{Args}'");
         }
 
+        if (!float.IsFinite(x) || !float.IsFinite(y))
+        {
+            throw new ReplayException($"{Where}: {Verb} needs two finite numbers, found '{Args}'");
+        }
+
         return (x, y);
     }
 

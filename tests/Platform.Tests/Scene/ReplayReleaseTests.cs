@@ -48,4 +48,30 @@ public sealed class ReplayReleaseTests
         Assert.Equal(end, replay.EndFrame);
         Assert.True(replay.EndFrame >= replay.LastFrame);
     }
+
+    [Theory]
+    [InlineData("resize 1e39 800")]
+    [InlineData("resize NaN 800")]
+    [InlineData("resize 500 -Infinity")]
+    [InlineData("tap Infinity 3")]
+    public void A_size_or_point_that_is_not_a_finite_number_is_refused_when_the_replay_is_read(string line)
+    {
+        var ex = Assert.Throws<ReplayException>(() => Replay.Parse(["5 " + line]));
+        Assert.Contains("needs two finite numbers", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("1e30 1e30", 1 << 20, 1 << 20)]
+    [InlineData("100000 100000", 100000, 100000)]
+    [InlineData("640.7 960.2", 640, 960)]
+    [InlineData("0.5 800", 0, 800)]
+    public void A_resize_reaches_the_backend_as_whole_sizes_it_can_fit(string size, int w, int h)
+    {
+        using var t = new TestScene(Scene).Load();
+        var replay = new Replay(Replay.Parse([$"0 resize {size}"]));
+        replay.BeforeSteps(t.Engine, 0);
+
+        // A side of no size leaves the screen as it was.
+        Assert.Equal((w == 0 ? 500 : w, h == 0 ? 800 : h), (t.Backend.ScreenWidth, t.Backend.ScreenHeight));
+    }
 }
