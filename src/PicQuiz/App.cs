@@ -293,6 +293,20 @@ public static class App
             return scene;
         });
 
+        // The screens' pictures the scene names are decoded, with their mip chains, while the window opens: the
+        // first frame would otherwise decode the menu's (about 15 ms). Those it needs before this is done it
+        // decodes itself, or waits for.
+        if (!cl.Headless)
+        {
+            _ = sceneTask.ContinueWith(
+                _ =>
+                {
+                    assets.DecodeAhead("sprites/");
+                    StartupTrace.Mark("screen pictures decoded (worker)");
+                },
+                TaskScheduler.Default);
+        }
+
         IBackend backend;
         RaylibBackend? raylib = null;
         if (cl.Headless)
@@ -429,8 +443,8 @@ public static class App
 
         using var closeOnSignals = SignalClose.Register(engine);
 
-        // The pictures of the other screens are decoded, with their mip chains, once the menu shows: ahead of
-        // their first visit, but not competing with the start-up.
+
+
         RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));
         if (raylib != null && !cl.SizeGiven)
         {
