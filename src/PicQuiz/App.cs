@@ -443,8 +443,8 @@ public static class App
 
         using var closeOnSignals = SignalClose.Register(engine);
 
-
-
+        // The words' pictures are decoded, with their mip chains, once the menu shows: ahead of their first visit,
+        // but not competing with the start-up.
         RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));
         if (raylib != null && !cl.SizeGiven)
         {
