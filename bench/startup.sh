@@ -8,9 +8,9 @@
 # the process start and the exit. Peak resident memory is read by /usr/bin/time -v.
 #
 # Usage: bench/startup.sh [RUNS]            (default 30 runs of each)
-#        AGAINST=REV bench/startup.sh [RUNS]  also builds the game of git revision REV (a commit without a
-#              trick, say) and takes its own count in the same turns: the difference of the medians is what the
-#              checked-out code saves against it
+#        AGAINST='REV ...' bench/startup.sh [RUNS]  also builds the game of each git revision REV (a commit
+#              without a trick, say) and takes its own count in the same turns: the difference of the medians is
+#              what the checked-out code saves against it
 # Environment: BUILD=shipped (default: self-contained with the runtime, ReadyToRun as one composite image, as
 #              the README's Packaging section builds the game), BUILD=r2r (framework-dependent ReadyToRun) or
 #              BUILD=jit (plain Release build); both programs are built the same way.
@@ -52,12 +52,13 @@ echo "building ($build)"
 rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/linux-x64
 dotnet publish src/PicQuiz -c Release "${flags[@]}" -o "$out/picquiz" -nologo -v q >/dev/null
 dotnet publish bench/BareWindow -c Release "${flags[@]}" -o "$out/bare" -nologo -v q >/dev/null
-if [ -n "${AGAINST:-}" ]; then
-  echo "building $AGAINST ($build)"
-  mkdir -p "$out/against-src"
-  git archive "$AGAINST" | tar -x -C "$out/against-src"
-  dotnet publish "$out/against-src/src/PicQuiz" -c Release "${flags[@]}" -o "$out/against" -nologo -v q >/dev/null
-fi
+revs=(${AGAINST:-})
+for i in "${!revs[@]}"; do
+  echo "building ${revs[$i]} ($build)"
+  mkdir -p "$out/against-src-$i"
+  git archive "${revs[$i]}" | tar -x -C "$out/against-src-$i"
+  dotnet publish "$out/against-src-$i/src/PicQuiz" -c Release "${flags[@]}" -o "$out/against-$i" -nologo -v q >/dev/null
+done
 rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/linux-x64
 # The compiler server that publishing leaves running keeps a few cores busy for a while: stop it before timing.
 dotnet build-server shutdown >/dev/null 2>&1 || true
@@ -65,11 +66,14 @@ game=("$out/picquiz/PicQuiz" --data-dir "$out/data" --replay "$out/quit.replay" 
 bare=("$out/bare/BareWindow")
 [ -x "${game[0]}" ] || game=(dotnet "$out/picquiz/PicQuiz.dll" "${game[@]:1}")
 [ -x "${bare[0]}" ] || bare=(dotnet "$out/bare/BareWindow.dll")
-against=()
-if [ -n "${AGAINST:-}" ]; then
-  against=("$out/against/PicQuiz" --data-dir "$out/data-against" --replay "$out/quit.replay" --seed 1)
-  [ -x "${against[0]}" ] || against=(dotnet "$out/against/PicQuiz.dll" "${against[@]:1}")
-fi
+# The game of revision I: its program and its own data directory.
+against() {
+  if [ -x "$out/against-$1/PicQuiz" ]; then
+    echo "$out/against-$1/PicQuiz"
+  else
+    echo "dotnet $out/against-$1/PicQuiz.dll"
+  fi
+}
 printf '0 quit\n' > "$out/quit.replay"
 
 # A private X server on the first free display.
@@ -85,7 +89,7 @@ for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1
 
 # The first game run makes the data directory (a first launch); every timed run is a returning player's.
 "${game[@]}" >/dev/null 2>&1
-if [ ${#against[@]} -gt 0 ]; then "${against[@]}" >/dev/null 2>&1; fi
+for i in "${!revs[@]}"; do $(against "$i") --data-dir "$out/data-$i" --replay "$out/quit.replay" --seed 1 >/dev/null 2>&1; done
 
 hyperfine -N --style basic --warmup 3 --runs "$runs" --export-json "$out/startup.json" \
   -n bare "${bare[*]}" -n picquiz "${game[*]}" >"$out/hyperfine.txt" 2>&1 || { cat "$out/hyperfine.txt"; exit 1; }
@@ -101,7 +105,6 @@ done
 # program prints it, the game logs "first frame presented after N ms" with PICQUIZ_REPORT_FIRST_FRAME=1.
 : >"$out/bare-self.txt"
 : >"$out/game-self.txt"
-: >"$out/against-self.txt"
 own() {
   rm -f "$out/run.log"
   PICQUIZ_REPORT_FIRST_FRAME=1 "$@" --log "$out/run.log" >/dev/null 2>&1 || true
@@ -110,7 +113,10 @@ own() {
 for _ in $(seq "$runs"); do
   "${bare[@]}" >>"$out/bare-self.txt" 2>/dev/null
   own "${game[@]}" >>"$out/game-self.txt"
-  if [ ${#against[@]} -gt 0 ]; then own "${against[@]}" >>"$out/against-self.txt"; fi
+  for i in "${!revs[@]}"; do
+    # shellcheck disable=SC2046
+    own $(against "$i") --data-dir "$out/data-$i" --replay "$out/quit.replay" --seed 1 >>"$out/against-self-$i.txt"
+  done
 done
 
 python3 - "$out" "$build" "${AGAINST:-}" <<'PY'
@@ -133,8 +139,9 @@ if game_self:
     g = statistics.median(game_self)
     b = statistics.median(self_ms)
     print(f"  own counts from process start to the first presented frame ({len(game_self)} runs each, in turns): PicQuiz {g:.0f} ms, bare {b:.0f} ms, ratio {g / b:.2f} (target 1.30)")
-    other = [int(l) for l in open(f"{out}/against-self.txt") if l.strip().isdigit()]
-    if against and other:
-        o = statistics.median(other)
-        print(f"  {against} in the same turns: {o:.0f} ms, ratio {o / b:.2f}; the checked-out code saves {o - g:.1f} ms against it (median difference of each turn: {statistics.median(a - c for a, c in zip(other, game_self)):.1f} ms)")
+    for i, rev in enumerate(against.split()):
+        other = [int(l) for l in open(f"{out}/against-self-{i}.txt") if l.strip().isdigit()]
+        if other:
+            o = statistics.median(other)
+            print(f"  {rev} in the same turns: {o:.0f} ms, ratio {o / b:.2f}; the checked-out code saves {o - g:.1f} ms against it (median difference of each turn: {statistics.median(a - c for a, c in zip(other, game_self)):.1f} ms)")
 PY
