@@ -183,6 +183,10 @@ public sealed class Replay : IFrameHook
                 break;
             }
 
+            case "wheel":
+                input.AddWheel(e.Notches());
+                break;
+
             case "tap":
             {
                 var (x, y) = e.Point();

@@ -9,7 +9,7 @@ namespace PicQuiz.Platform.Automation;
 public sealed record ReplayEvent(long Frame, string Verb, string Args, int Line, string Source)
 {
     private static readonly HashSet<string> Verbs =
-        ["down", "up", "move", "tap", "tapobj", "downobj", "key", "focus", "window", "resize", "shot", "dump", "tapgui", "typegui", "quit"];
+        ["down", "up", "move", "tap", "tapobj", "downobj", "key", "focus", "window", "resize", "wheel", "shot", "dump", "tapgui", "typegui", "quit"];
 
     public string Where => $"{Source}:{Line}";
 
@@ -27,6 +27,9 @@ public sealed record ReplayEvent(long Frame, string Verb, string Args, int Line,
                 break;
             case "tapobj" or "downobj":
                 NameAndIndex();
+                break;
+            case "wheel":
+                Notches();
                 break;
             case "focus":
                 if (Args.Trim() is not ("lost" or "gained"))
@@ -68,6 +71,17 @@ public sealed record ReplayEvent(long Frame, string Verb, string Args, int Line,
         }
 
         return (x, y);
+    }
+
+    /// <summary>Wheel notches, positive away from the user: one finite number.</summary>
+    internal float Notches()
+    {
+        if (!float.TryParse(Args.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !float.IsFinite(n))
+        {
+            throw new ReplayException($"{Where}: wheel needs one number of notches, found '{Args.Trim()}'");
+        }
+
+        return n;
     }
 
     /// <summary>The object name and K: a last word that is a whole number is K when there are two or more words.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PicQuiz.Game.content;
 using PicQuiz.Game.screens;
@@ -50,5 +51,28 @@ public sealed class ScrollTests
         Assert.NotSame(first, h.Engine.HitTestScreen(hidden.X, hidden.Y));
         var shown = h.Engine.WorldToScreen(last.Position);
         Assert.Same(last, h.Engine.HitTestScreen(shown.X, shown.Y));
+    }
+
+    [Fact]
+    public void A_replay_turns_the_wheel_over_the_list_under_its_pointer()
+    {
+        using var assets = new FixtureAssets(FixtureAssets.CategoryObjects.Select(o => new FixtureCategory(o, 18)));
+        using var h = new GameHarness(assetsDir: assets.Root);
+        Screens.ReloadAt(h, Navigation.CategoriesX);
+        var scroll = h.Component<ScrollRect>("CATEGORY_SELECTION/Canvas/Mask/ScrollRect");
+        var view = h.Get("CATEGORY_SELECTION/Canvas/Mask").GetComponent<Mask>()!.WorldRect();
+        var centre = h.Engine.WorldToScreen(new Vector3(view.x + (view.width / 2), view.y + (view.height / 2), 0));
+        var outside = h.Engine.WorldToScreen(new Vector3(view.x + (view.width / 2), view.y - 0.5f, 0));
+
+        h.Play($"0 move {outside.X.ToString(CultureInfo.InvariantCulture)} {outside.Y.ToString(CultureInfo.InvariantCulture)}", "1 wheel -2");
+        Assert.Equal(0f, scroll.Offset);
+
+        h.Play($"0 move {centre.X.ToString(CultureInfo.InvariantCulture)} {centre.Y.ToString(CultureInfo.InvariantCulture)}", "1 wheel -2");
+        var down = scroll.Offset;
+        Assert.True(down > 0, "two notches towards the user scroll the list down");
+
+        h.Play("0 wheel 1", "1 wheel 1");
+        Assert.Equal(0f, scroll.Offset, 0.01f);
+        Assert.True(down <= scroll.MaxOffset);
     }
 }

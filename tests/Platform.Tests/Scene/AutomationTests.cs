@@ -85,6 +85,9 @@ public sealed class AutomationTests
     [InlineData("5 focus sideways")]
     [InlineData("5 window closed")]
     [InlineData("5 tapobj Tile 0")]
+    [InlineData("5 wheel")]
+    [InlineData("5 wheel down")]
+    [InlineData("5 wheel NaN")]
     public void A_bad_replay_line_is_refused_with_its_line_number(string line)
     {
         var ex = Assert.Throws<ReplayException>(() => Replay.Parse(["# a comment", line], "r.txt"));
