@@ -7,12 +7,19 @@ using PicQuiz.Benchmarks;
 // PicQuiz.Benchmarks report [--short]               a quick table of the same figures
 // PicQuiz.Benchmarks soak [--changes N] [--every K] [--window] [--category NAME]
 //                                                    long play with memory samples
+// PicQuiz.Benchmarks scroll [--rounds N] [--changes N]   the wheel over the category list and the largest grid,
+//                                                    then level changes, in a real window, every frame timed
 // PicQuiz.Benchmarks loop REGION reload|frame|tap [SECONDS]   one operation over and over, for a profiler
 // PicQuiz.Benchmarks startup [FRAMES]              the stages of a start-up in a real window, timed
 // PicQuiz.Benchmarks alloc [REGION] [FRAMES] [--tap|--reload]   what frames allocate, by type
 if (args.Length > 0 && args[0] == "soak")
 {
     return Soak.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "scroll")
+{
+    return ScrollSoak.Run(args[1..]);
 }
 
 if (args.Length > 0 && args[0] == "alloc")

@@ -216,8 +216,11 @@ public sealed class FrameClock : IFrameHook
     private int _pictures;
     private int _firstVisitFrames;
 
-    /// <summary>Set while the frames of a level change run.</summary>
+    /// <summary>Set while the frames of a level change (or of whatever this clock measures) run.</summary>
     public bool InChange { get; set; }
+
+    /// <summary>What the measured frames are called in the report.</summary>
+    public string Label { get; init; } = "level-change frames";
 
     public void BeforeSteps(Engine engine, long frame)
     {
@@ -275,15 +278,15 @@ public sealed class FrameClock : IFrameHook
             w.WriteLine(line);
         }
 
-        Write(w, "level-change frames", _change);
+        Write(w, Label, _change);
         Write(w, "other frames", _other);
         var over = _change.Count(ms => ms > 1000.0 / 60);
-        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-change frames above 16.7 ms: {over} of {_change.Count}"));
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Label} above 16.7 ms: {over} of {_change.Count}"));
         if (_change.Count > _firstVisitFrames)
         {
             // First visits decode and upload pictures and rasterise fonts; say how the level changes did after them.
             var after = _change.Skip(_firstVisitFrames).ToList();
-            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after the first visits: {after.Count(ms => ms > 1000.0 / 60)} of {after.Count} level-change frames above 16.7 ms, longest {after.Max():F2} ms"));
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after the first visits: {after.Count(ms => ms > 1000.0 / 60)} of {after.Count} {Label} above 16.7 ms, longest {after.Max():F2} ms"));
         }
     }
 
