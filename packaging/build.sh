@@ -28,8 +28,9 @@ natives() {
 
 publish() {
   local rid=$1 dir=$2
+  shift 2
   rm -rf "$dir"
-  dotnet publish src/PicQuiz -c Release -r "$rid" --self-contained \
+  dotnet publish src/PicQuiz -c Release -r "$rid" --self-contained "$@" \
     -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir" -v quiet -nologo
   # Debug symbols that native packages bring along (SkiaSharp's for Windows is 88 MB) are not shipped.
   find "$dir" -name '*.pdb' -delete
@@ -40,12 +41,24 @@ publish() {
   done
 }
 
+# Numbers as bytes, big-endian (be32) and little-endian (le16, le32).
+byte() { printf "\\x$(printf %02x $(($1 & 255)))"; }
+be32() { byte $(($1 >> 24)); byte $(($1 >> 16)); byte $(($1 >> 8)); byte "$1"; }
+le16() { byte "$1"; byte $(($1 >> 8)); }
+le32() { le16 "$1"; le16 $(($1 >> 16)); }
+
 # An .icns file holding one 256 px PNG (type ic08).
 icns() {
   local png=$1 dest=$2 n
   n=$(stat -c %s "$png")
-  be32() { printf "\\x$(printf %02x $(($1 >> 24 & 255)))\\x$(printf %02x $(($1 >> 16 & 255)))\\x$(printf %02x $(($1 >> 8 & 255)))\\x$(printf %02x $(($1 & 255)))"; }
   { printf 'icns'; be32 $((16 + n)); printf 'ic08'; be32 $((8 + n)); cat "$png"; } > "$dest"
+}
+
+# An .ico file holding one 256 px PNG (a size byte of 0 means 256).
+ico() {
+  local png=$1 dest=$2 n
+  n=$(stat -c %s "$png")
+  { le16 0; le16 1; le16 1; byte 0; byte 0; byte 0; byte 0; le16 1; le16 32; le32 "$n"; le32 22; cat "$png"; } > "$dest"
 }
 
 linux() {
@@ -68,7 +81,10 @@ DESKTOP
 
 windows() {
   local rid=$1 name="picquiz-$version-$1"
-  publish "$rid" "$work/$name"
+  mkdir -p "$work"
+  ico packaging/picquiz.png "$work/picquiz.ico"
+  publish "$rid" "$work/$name" -p:ApplicationIcon="$work/picquiz.ico"
+  rm -f "$work/picquiz.ico"
   rm -f "$out/$name.zip"
   (cd "$work" && zip -qr "$out/$name.zip" "$name")
 }
