@@ -55,10 +55,10 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _primaryDownSeen;
     private readonly bool[] _keyDownSeen = new bool[KeyMap.Pairs.Length];
 
-    // Every press and release of the mouse buttons, where the window system can tell them (X11); else null,
-    // and the buttons are read from raylib's state.
-    private X11Buttons? _buttons;
-    private readonly List<(int Button, bool Down)> _clicks = [];
+    // Every press and release of the left button, where the window system can tell them (X11, Windows); else
+    // null, and the button is read from raylib's state.
+    private IClickSource? _buttons;
+    private readonly List<Click> _clicks = [];
     private bool _disposed;
 
     private readonly RaylibOptions _options;
@@ -530,8 +530,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
         _focused = RL.IsWindowFocused();
         _minimised = RL.IsWindowMinimized();
-        _buttons = X11Buttons.Open(out var noButtons);
-        if (_buttons == null && OperatingSystem.IsLinux())
+        _buttons = IClickSource.Open((nint)RL.GetWindowHandle(), out var noButtons);
+        if (_buttons == null && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
         {
             Log.Info($"window: clicks come from raylib's button state, so a click shorter than a frame may be lost ({noButtons})");
         }
@@ -581,32 +581,20 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    /// <summary>
-    /// The window system's own presses and releases of the left button, each one, in order. A press counts
-    /// only on the focused window under the pointer (the events are for the whole screen); a release always
-    /// ends the press, wherever it happens. Both are placed where the pointer is now by the window system's
-    /// reckoning, which may be newer than raylib's.
-    /// </summary>
-    private void ReadEveryClick(InputState input, X11Buttons buttons, Vector2 mouse)
+    /// <summary>The window system's own presses and releases of the left button, each one, in order.</summary>
+    private void ReadEveryClick(InputState input, IClickSource source, Vector2 mouse)
     {
         _clicks.Clear();
-        buttons.Read(_clicks);
-        foreach (var (button, down) in _clicks)
+        source.Read(_clicks, RL.GetScreenWidth(), RL.GetScreenHeight(), RL.IsWindowFocused(), (int)mouse.X, (int)mouse.Y);
+        foreach (var click in _clicks)
         {
-            if (button != 1)
+            if (click.Down)
             {
-                continue;
+                input.PrimaryDown(click.X, click.Y);
             }
-
-            var pointer = buttons.Pointer(RL.GetScreenWidth(), RL.GetScreenHeight());
-            var (x, y) = pointer is var (px, py, _) ? (px, py) : ((int)mouse.X, (int)mouse.Y);
-            if (!down)
+            else
             {
-                input.PrimaryUp(x, y);
-            }
-            else if (pointer is { Over: true } && RL.IsWindowFocused())
-            {
-                input.PrimaryDown(x, y);
+                input.PrimaryUp(click.X, click.Y);
             }
         }
     }

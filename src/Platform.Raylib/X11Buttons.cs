@@ -16,7 +16,7 @@ namespace PicQuiz.Platform.Raylib;
 /// <para>Only this connection's requests are made here; an X error on it (a window that went away between
 /// two questions) is ignored, and every other connection's errors go to the handler that was there before.</para>
 /// </remarks>
-internal sealed unsafe class X11Buttons : IDisposable
+internal sealed unsafe class X11Buttons : IClickSource
 {
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
@@ -131,8 +131,13 @@ internal sealed unsafe class X11Buttons : IDisposable
         }
     }
 
-    /// <summary>Adds every button press and release since the last call, in order, as (logical button, down).</summary>
-    public void Read(List<(int Button, bool Down)> into)
+    /// <summary>
+    /// The left button's raw presses and releases since the last call. The server reports them for the whole
+    /// screen, so a press counts only while the pointer is over the focused game window. Raw events carry no
+    /// position: each is placed where the pointer is now by the server's reckoning, which may be newer than
+    /// raylib's.
+    /// </summary>
+    public void Read(List<Click> into, int width, int height, bool focused, int pointerX, int pointerY)
     {
         if (_display == 0)
         {
@@ -158,15 +163,30 @@ internal sealed unsafe class X11Buttons : IDisposable
 
             var kind = *(int*)(cookie + CookieEvType);
             var data = *(byte**)(cookie + CookieData);
+            var logical = 0;
             if (data != null && kind is RawButtonPress or RawButtonRelease)
             {
                 // Raw events carry the device's own button number; the pointer mapping (left-handed, say) applies.
                 var physical = *(int*)(data + RawDetail);
-                var logical = physical >= 1 && physical <= _mapLength ? _map[physical - 1] : physical;
-                into.Add((logical, kind == RawButtonPress));
+                logical = physical >= 1 && physical <= _mapLength ? _map[physical - 1] : physical;
             }
 
             XFreeEventData(_display, ev);
+            if (logical != 1)
+            {
+                continue;
+            }
+
+            var pointer = Pointer(width, height);
+            var (x, y) = pointer is var (px, py, _) ? (px, py) : (pointerX, pointerY);
+            if (kind == RawButtonRelease)
+            {
+                into.Add(new Click(false, x, y));
+            }
+            else if (focused && pointer is { Over: true })
+            {
+                into.Add(new Click(true, x, y));
+            }
         }
     }
 
@@ -175,7 +195,7 @@ internal sealed unsafe class X11Buttons : IDisposable
     /// whether it is over it: inside its <paramref name="width"/> by <paramref name="height"/> pixels with no
     /// other window lying over it there. Null while the window is not known yet.
     /// </summary>
-    public (int X, int Y, bool Over)? Pointer(int width, int height)
+    private (int X, int Y, bool Over)? Pointer(int width, int height)
     {
         if (_display == 0 || (_window == 0 && !FindWindow()))
         {
