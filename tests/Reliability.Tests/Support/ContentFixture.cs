@@ -8,6 +8,8 @@ namespace PicQuiz.Reliability.Tests.Support;
 /// </summary>
 internal sealed class ContentFixture : IDisposable
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public const string DatabasesFile = "scenes/objects/databases.jsonc";
 
     private readonly TempDir _dir = new("picquiz-content-");
@@ -45,7 +47,7 @@ internal sealed class ContentFixture : IDisposable
 
     /// <summary>Writes a category file from settings; returns its path relative to the assets folder.</summary>
     public string WriteCategory(string fileName, Dictionary<string, object?> fields) =>
-        WriteText("categories/" + fileName, JsonSerializer.Serialize(fields, new JsonSerializerOptions { WriteIndented = true }));
+        WriteText("categories/" + fileName, JsonSerializer.Serialize(fields, Indented));
 
     /// <summary>Writes any file under the assets folder; returns the relative path.</summary>
     public string WriteText(string relative, string text)
@@ -76,7 +78,7 @@ internal sealed class ContentFixture : IDisposable
         {
             ["objects"] = new[] { new Dictionary<string, object?> { ["name"] = "DATABASES", ["children"] = children.ToArray() } },
         };
-        WriteText(DatabasesFile, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+        WriteText(DatabasesFile, JsonSerializer.Serialize(doc, Indented));
     }
 
     public void Dispose() => _dir.Dispose();
