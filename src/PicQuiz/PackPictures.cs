@@ -4,9 +4,6 @@ using SkiaSharp;
 
 namespace PicQuiz;
 
-/// <summary>A file that <see cref="PackPictures"/> does not turn into a picture; the message says why.</summary>
-internal sealed class PictureRefusedException(string message) : Exception(message);
-
 /// <summary>
 /// Turns a picture file of any usual kind (PNG, JPEG, WebP, GIF, BMP) into a PNG of the game's picture size:
 /// the whole picture fitted into the square, centred, with a clear border where its shape is not square, and

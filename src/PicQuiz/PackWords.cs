@@ -4,9 +4,6 @@ using PicQuiz.Game.content;
 
 namespace PicQuiz;
 
-/// <summary>What a pack says about one picture: its answers in English and Spanish and its facts.</summary>
-internal sealed record PackWord(string Answer, string AnswerEs, string Fact, string FactEs);
-
 /// <summary>
 /// The words of a pack: an answer made from a picture's file name ("polar_bear.jpg" gives "POLAR BEAR"), and
 /// the optional words.tsv of the picture folder, one line per picture with tab-separated columns: file, answer,

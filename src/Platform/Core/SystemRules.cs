@@ -1,16 +1,5 @@
 namespace PicQuiz.Platform.Core;
 
-/// <summary>The operating systems whose rules the game follows.</summary>
-public enum HostSystem
-{
-    Linux,
-    Windows,
-    MacOS,
-}
-
-/// <summary>A program to start and its argument list, each argument passed as it is (no shell, no command text).</summary>
-public sealed record LinkCommand(string Program, IReadOnlyList<string> Args);
-
 /// <summary>
 /// What the game does by the rules of the operating system it runs on: where progress is kept and how a link is
 /// handed to the desktop. The system is always given, so the rules of every system can be tried on any machine;
