@@ -8,22 +8,51 @@ public static class GameRunner
     /// <summary>The game's program, copied next to the tests of every project that refers to it.</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "PicQuiz.dll");
 
-    /// <summary>The xvfb-run program on the search path, or null.</summary>
-    public static string? XvfbRun =>
+    /// <summary>The virtual X server (Xvfb) on the search path, or null.</summary>
+    public static string? Xvfb =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, "xvfb-run"))
+            .Select(dir => Path.Combine(dir, "Xvfb"))
             .FirstOrDefault(File.Exists);
 
     /// <summary>
     /// Runs the game in a real window on a virtual X server of its own, from <paramref name="workingDirectory"/>,
     /// with <paramref name="environment"/> added to its environment; its exit code and all it wrote.
     /// </summary>
-    public static (int Code, string Output) InWindow(string workingDirectory, IEnumerable<string> gameArgs, IReadOnlyDictionary<string, string>? environment = null) =>
-        Run(
-            XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"),
-            new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet", GameDll }.Concat(gameArgs),
-            workingDirectory,
-            environment);
+    /// <remarks>
+    /// The server picks a free display itself and says which (-displayfd), so games started side by side, by
+    /// tests running in parallel, never take the same display.
+    /// </remarks>
+    public static (int Code, string Output) InWindow(string workingDirectory, IEnumerable<string> gameArgs, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var server = new ProcessStartInfo(Xvfb ?? throw new InvalidOperationException("Xvfb is not installed"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x1024x24", "-nolisten", "tcp" })
+        {
+            server.ArgumentList.Add(a);
+        }
+
+        using var xvfb = Process.Start(server)!;
+        try
+        {
+            var number = xvfb.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(number))
+            {
+                throw new InvalidOperationException("Xvfb did not start: " + xvfb.StandardError.ReadToEnd());
+            }
+
+            var withDisplay = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["DISPLAY"] = ":" + number.Trim() };
+            return Run("dotnet", new[] { GameDll }.Concat(gameArgs), workingDirectory, withDisplay);
+        }
+        finally
+        {
+            xvfb.Kill(entireProcessTree: true);
+            xvfb.WaitForExit();
+        }
+    }
 
     /// <summary>Runs the game headless from <paramref name="workingDirectory"/>; its exit code and all it wrote.</summary>
     public static (int Code, string Output) Headless(string workingDirectory, IEnumerable<string> gameArgs) =>

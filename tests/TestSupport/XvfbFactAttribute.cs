@@ -3,7 +3,7 @@ using Xunit;
 namespace PicQuiz.TestSupport;
 
 /// <summary>
-/// A fact that runs the game in a real window on a virtual X server; skipped where xvfb-run is missing, or,
+/// A fact that runs the game in a real window on a virtual X server; skipped where Xvfb is missing, or,
 /// for a test that drives the window (<see cref="Drives"/>, see <see cref="LiveWindow"/>), where the tools
 /// for that are missing.
 /// </summary>
@@ -13,9 +13,9 @@ public sealed class XvfbFactAttribute : FactAttribute
 
     public XvfbFactAttribute()
     {
-        if (GameRunner.XvfbRun == null)
+        if (GameRunner.Xvfb == null)
         {
-            _skip = "xvfb-run is not installed; the real-window run needs it";
+            _skip = "Xvfb is not installed (apt-get install xvfb); the real-window run needs it";
         }
     }
 
