@@ -403,7 +403,7 @@ public static class App
         using var engine = new Engine(backend, store, cl.Seed)
         {
             DataDirectory = dataDir,
-            LinkOpener = new SafeLinkOpener { Launch = !cl.Headless },
+            LinkOpener = new SafeLinkOpener { Launch = !cl.Headless, Host = SystemRules.Running },
             Assets = assets,
         };
 

@@ -15,7 +15,7 @@ public sealed class SafeLinkOpener : ILinkOpener
     /// <summary>When false, allowed links are only logged (headless runs and tests).</summary>
     public bool Launch { get; set; } = true;
 
-    /// <summary>Whose desktop opener is started.</summary>
+    /// <summary>Whose desktop opener is started (the game gives the system it runs on).</summary>
     public HostSystem Host { get; init; } = SystemRules.Running;
 
     public static bool IsAllowed(string url) => SystemRules.IsOpenableLink(url);
