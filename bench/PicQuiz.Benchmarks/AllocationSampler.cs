@@ -7,7 +7,8 @@ namespace PicQuiz.Benchmarks;
 /// <summary>
 /// Where steady frames allocate: runs many frames of a region and counts the runtime's allocation samples
 /// (one every 100 KB or so) by the type allocated. Use it to find the source of bytes the benchmarks report;
-/// --tap taps a neutral place every other frame, --reload reloads every other frame.
+/// --tap taps a neutral place every other frame, --reload reloads every other frame, --large plays
+/// 100 made-up categories of 50 words.
 /// </summary>
 public static class AllocationSampler
 {
@@ -17,7 +18,7 @@ public static class AllocationSampler
         var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200_000;
         var tap = args.Contains("--tap");
         var reload = args.Contains("--reload");
-        using var rig = Rigs.Open(region);
+        using var rig = args.Contains("--large") ? ScalingBenchmarks.Open(ContentSize.Large, region) : Rigs.Open(region);
         rig.Step(240);
         var neutral = rig.NeutralPoint();
         using var listener = new Listener();

@@ -5,13 +5,14 @@ using PicQuiz.Benchmarks;
 
 // PicQuiz.Benchmarks [BenchmarkDotNet options]      the benchmarks (all of them without a --filter)
 // PicQuiz.Benchmarks report [--short]               a quick table of the same figures
+// PicQuiz.Benchmarks scale [--short] [--large]      reloads and frames with the bundled and with made-up content
 // PicQuiz.Benchmarks soak [--changes N] [--every K] [--window] [--category NAME]
 //                                                    long play with memory samples
 // PicQuiz.Benchmarks scroll [--rounds N] [--changes N]   the wheel over the category list and the largest grid,
 //                                                    then level changes, in a real window, every frame timed
 // PicQuiz.Benchmarks loop REGION reload|frame|tap [SECONDS]   one operation over and over, for a profiler
 // PicQuiz.Benchmarks startup [FRAMES]              the stages of a start-up in a real window, timed
-// PicQuiz.Benchmarks alloc [REGION] [FRAMES] [--tap|--reload]   what frames allocate, by type
+// PicQuiz.Benchmarks alloc [REGION] [FRAMES] [--tap|--reload] [--large]   what frames allocate, by type
 if (args.Length > 0 && args[0] == "soak")
 {
     return Soak.Run(args[1..]);
@@ -35,6 +36,11 @@ if (args.Length > 0 && args[0] == "loop")
 if (args.Length > 0 && args[0] == "startup")
 {
     return StartupProbe.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "scale")
+{
+    return QuickReport.Scale(args[1..]);
 }
 
 if (args.Length > 0 && args[0] == "report")

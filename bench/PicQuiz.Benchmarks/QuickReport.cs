@@ -80,6 +80,56 @@ public static class QuickReport
         return (times[count / 2], bytes);
     }
 
+    /// <summary>
+    /// Reload plus rebuild and steady frames of every region with the bundled content and with made-up content
+    /// of growing size (categories × words), each with its object and draw-command counts.
+    /// </summary>
+    public static int Scale(string[] args)
+    {
+        var scale = args.Contains("--short") ? 10 : 1;
+        WarmUpMs = args.Contains("--short") ? 50 : 1000;
+        var sizes = new List<(string Name, string Folder)> { ("bundled", BenchAssets.Repo) };
+        foreach (var (c, w) in new[] { (100, 50), (200, 25), (400, 12), (40, 500) })
+        {
+            if (args.Contains("--large") || (c, w) == (100, 50))
+            {
+                sizes.Add((string.Create(CultureInfo.InvariantCulture, $"{c} × {w}"), LargeContent.Folder(c, w)));
+            }
+        }
+
+        Console.WriteLine("| content | region | objects | draw commands | reload + rebuild median | p95 | allocated per reload | steady frame median | allocated per steady frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var (name, folder) in sizes)
+        {
+            foreach (var region in Enum.GetValues<Region>())
+            {
+                using var rig = region == Region.Puzzle ? GameRig.Open(region, folder, "Words_Database", 0) : GameRig.Open(region, folder);
+                var (reloadMs, reloadP95, reloadBytes) = MeasureWithP95(400 / scale, rig.ReloadAndRebuild);
+                rig.Step(240);
+                var (frameMs, _, frameBytes) = MeasureWithP95(4000 / scale, () => rig.Engine.RunFrame());
+                Console.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"| {name} | {region} | {rig.Engine.Objects.Count} | {rig.Engine.LastRenderList.Count} | {reloadMs:F3} ms | {reloadP95:F3} ms | {Bytes(reloadBytes)} | {frameMs * 1000:F1} µs | {Bytes(frameBytes)} |"));
+            }
+        }
+
+        return 0;
+    }
+
+    private static (double Ms, double P95, double Bytes) MeasureWithP95(int count, Action op)
+    {
+        var times = new double[count];
+        var i = 0;
+        var (ms, bytes) = Measure(count, () =>
+        {
+            var t = Stopwatch.GetTimestamp();
+            op();
+            times[i++ % count] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        });
+        Array.Sort(times);
+        return (ms, times[(int)(count * 0.95)], bytes);
+    }
+
     private static string Bytes(double b) =>
         b < 0.5 ? "0 B" : b < 10_000 ? string.Create(CultureInfo.InvariantCulture, $"{b:F0} B") : string.Create(CultureInfo.InvariantCulture, $"{b / 1024:F1} KiB");
 

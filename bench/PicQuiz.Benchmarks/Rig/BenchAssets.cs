@@ -52,7 +52,7 @@ public static class BenchAssets
             Directory.Delete(root, true);
         }
 
-        Copy(Repo, root);
+        CopyFolder(Repo, root);
         var file = Path.Combine(root, "categories", LongWordCategory + ".json");
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         var category = JsonNode.Parse(File.ReadAllText(file), documentOptions: options)!.AsObject();
@@ -70,6 +70,12 @@ public static class BenchAssets
         }
 
         File.WriteAllText(file, category.ToJsonString());
+        RemoveAtExit(root);
+        return root;
+    }
+
+    /// <summary>Removes a temporary folder when the process exits.</summary>
+    public static void RemoveAtExit(string root) =>
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
@@ -80,13 +86,12 @@ public static class BenchAssets
             {
             }
         };
-        return root;
-    }
 
     private static bool IsPerWordList(string key) =>
         key is "words_List" or "image" || key.StartsWith("language", StringComparison.Ordinal) && key != "languagesName";
 
-    private static void Copy(string from, string to)
+    /// <summary>Copies a folder with everything in it.</summary>
+    public static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from))
@@ -96,7 +101,7 @@ public static class BenchAssets
 
         foreach (var d in Directory.GetDirectories(from))
         {
-            Copy(d, Path.Combine(to, Path.GetFileName(d)));
+            CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
         }
     }
 }
