@@ -50,6 +50,9 @@ public sealed class GameRun
     /// <summary>The ad network of this run, once set up.</summary>
     internal TestAdNetwork? adNetwork;
 
+    /// <summary>The store keys of each category's saved state, by category name, made at its first set-up.</summary>
+    internal Dictionary<string, CategoryKeys> CategoryKeys { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Scenes read for this engine, by scene file.</summary>
     internal Dictionary<string, SceneDescription> Scenes { get; } = new(StringComparer.Ordinal);
 

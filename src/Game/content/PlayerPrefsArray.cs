@@ -70,24 +70,43 @@ public readonly struct PlayerPrefsArray
     /// <param name="key">The array's key.</param>
     /// <param name="expected">The number of elements the array should have.</param>
     /// <param name="damagedLength">The damaged length entry's int value (-1 when absent or of another form), or null when it is sound.</param>
-    public bool[] GetBoolArray(string key, int expected, out int? damagedLength)
+    public bool[] GetBoolArray(string key, int expected, out int? damagedLength) => GetBoolArray(new BoolArrayKeys(key), expected, out damagedLength);
+
+    /// <summary>As <see cref="GetBoolArray(string, int, out int?)"/>, with the array's store keys made beforehand.</summary>
+    public bool[] GetBoolArray(BoolArrayKeys keys, int expected, out int? damagedLength)
     {
-        var lengthKey = LengthKey("Bool", key);
-        var n = PlayerPrefs.GetInt(lengthKey, -1);
+        var n = PlayerPrefs.GetInt(keys.LengthKey, -1);
+        int count;
         if (n is >= 0 and <= MaxLength)
         {
             damagedLength = null;
-            return GetBoolArray(key);
+            count = n;
+        }
+        else
+        {
+            damagedLength = n;
+            count = Math.Clamp(expected, 0, MaxLength);
         }
 
-        damagedLength = n;
-        var result = new bool[Math.Clamp(expected, 0, MaxLength)];
+        var result = new bool[count];
         for (var i = 0; i < result.Length; i++)
         {
-            result[i] = Plus.GetBool(ElementKey("Bool", key, i));
+            // As PlayerPrefsPlus.GetBool with false for an absent element: true exactly when the entry holds 1.
+            result[i] = PlayerPrefs.GetInt(keys.Element(i), 2) == 1;
         }
 
         return result;
+    }
+
+    /// <summary>As <see cref="SetBoolArray(string, bool[])"/>, with the array's store keys made beforehand.</summary>
+    public void SetBoolArray(BoolArrayKeys keys, bool[] value)
+    {
+        using var group = PlayerPrefs.Group();
+        PlayerPrefs.SetInt(keys.LengthKey, value.Length);
+        for (var i = 0; i < value.Length; i++)
+        {
+            PlayerPrefs.SetInt(keys.Element(i), value[i] ? 1 : 0);
+        }
     }
 
     public void SetColourArray(string key, Colour[] value) => Write("Colour", key, value, static (p, k, v) => p.SetColour(k, v));

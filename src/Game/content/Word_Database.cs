@@ -11,15 +11,21 @@ namespace PicQuiz.Game.content;
 /// name is the name of the object it sits on (a child of "DATABASES").
 /// </summary>
 /// <remarks>
+/// The content arrays are read, never written, so every copy of the category shares them with the scene
+/// (<see cref="SharedOnCopyAttribute"/>); only the solved-word array is the copy's own.
 /// When its object is created the category set-up runs: it creates or reconciles the category's saved
 /// state and loads the solved-word array. Every scene load runs it again.
 /// </remarks>
 public sealed class Word_Database : Component
 {
+    [SharedOnCopy]
     public string[,] uiTextsLang = UiTexts.Build();
     public int howManyQuizSolvedNeedToUnlock = 0;
+    [SharedOnCopy]
     public string[] nameOfCategory = Empty(14);
+    [SharedOnCopy]
     public string[] words_List = Empty(1);
+    [SharedOnCopy]
     public Sprite?[] image = new Sprite?[1];
     public bool[] solvedWords = new bool[1];
     public int coinsWinedByWord = 5;
@@ -27,33 +33,61 @@ public sealed class Word_Database : Component
     public int coinsToSolveWord = 8;
     public int startWithCoins = 20;
     public bool showInfoLaterOfSolveWord = false;
+    [SharedOnCopy]
     public string[] languagesName = Empty(1);
+    [SharedOnCopy]
     public string[] language1 = Empty(1);
+    [SharedOnCopy]
     public string[] language2 = Empty(1);
+    [SharedOnCopy]
     public string[] language3 = Empty(1);
+    [SharedOnCopy]
     public string[] language4 = Empty(1);
+    [SharedOnCopy]
     public string[] language5 = Empty(1);
+    [SharedOnCopy]
     public string[] language6 = Empty(1);
+    [SharedOnCopy]
     public string[] language7 = Empty(1);
+    [SharedOnCopy]
     public string[] language8 = Empty(1);
+    [SharedOnCopy]
     public string[] language9 = Empty(1);
+    [SharedOnCopy]
     public string[] language10 = Empty(1);
+    [SharedOnCopy]
     public string[] language11 = Empty(1);
+    [SharedOnCopy]
     public string[] language12 = Empty(1);
+    [SharedOnCopy]
     public string[] language13 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord0 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord1 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord2 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord3 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord4 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord5 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord6 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord7 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord8 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord9 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord10 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord11 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord12 = Empty(1);
+    [SharedOnCopy]
     public string[] languageInfoWord13 = Empty(1);
 
     /// <summary>The category name: the name of the object the database sits on.</summary>
@@ -142,11 +176,12 @@ public sealed class Word_Database : Component
             World.Destroy(World.Find("MENU")?.Find("LikeFacebookButton"));
         }
 
-        var seen = PlayerPrefs.HasKey(SaveKeys.FirstTimeToPlay + name);
+        var keys = CategoryKeys.Of(GameRun.Of(World.Engine), name);
+        var seen = PlayerPrefs.HasKey(keys.FirstTime);
         solvedWords = Resized(solvedWords, words_List.Length);
         if (seen)
         {
-            solvedWords = PlayerPrefsArray.GetBoolArray(SaveKeys.CompletedWords + name, words_List.Length, out var damaged);
+            solvedWords = PlayerPrefsArray.GetBoolArray(keys.Solved, words_List.Length, out var damaged);
             if (damaged != null)
             {
                 Log.Error($"the solved words of category {name} have a stored length that cannot be right ({damaged}); it is rebuilt from the category's {words_List.Length} words, the solved words kept");
@@ -155,15 +190,15 @@ public sealed class Word_Database : Component
             if (solvedWords.Length != words_List.Length || damaged != null)
             {
                 solvedWords = Resized(solvedWords, words_List.Length);
-                PlayerPrefsArray.SetBoolArray(SaveKeys.CompletedWords + name, solvedWords);
+                PlayerPrefsArray.SetBoolArray(keys.Solved, solvedWords);
             }
         }
         else
         {
             // Array before flag, in one committed group: a flag never stands without its array.
             using var group = PlayerPrefs.Group();
-            PlayerPrefsArray.SetBoolArray(SaveKeys.CompletedWords + name, solvedWords);
-            PlayerPrefs.SetInt(SaveKeys.FirstTimeToPlay + name, 1);
+            PlayerPrefsArray.SetBoolArray(keys.Solved, solvedWords);
+            PlayerPrefs.SetInt(keys.FirstTime, 1);
         }
     }
 

@@ -152,7 +152,7 @@ public sealed partial class Game_Controller
         }
 
         db.solvedWords[level] = true;
-        PlayerPrefsArray.SetBoolArray(SaveKeys.CompletedWords + category, db.solvedWords);
+        PlayerPrefsArray.SetBoolArray(CategoryKeys.Of(GameRun.Of(World.Engine), category).Solved, db.solvedWords);
 
         // A category completed once shows neither the all-done nor the rate window again.
         if (PlayerPrefs.HasKey(SaveKeys.AllLevelsDone + category))

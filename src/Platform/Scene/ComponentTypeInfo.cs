@@ -24,7 +24,7 @@ internal sealed class ComponentTypeInfo
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsArray && !f.IsInitOnly)
+                if (f.FieldType.IsArray && !f.IsInitOnly && !f.IsDefined(typeof(SharedOnCopyAttribute), false))
                 {
                     arrays.Add(f);
                 }
@@ -41,7 +41,7 @@ internal sealed class ComponentTypeInfo
 
     public bool HasPause { get; }
 
-    /// <summary>Array fields, which an instantiation copies so that copies never share their elements.</summary>
+    /// <summary>Array fields, which an instantiation copies so that copies never share their elements (all but those marked shared).</summary>
     public FieldInfo[] ArrayFields { get; }
 
     /// <summary>

@@ -1,0 +1,29 @@
+namespace PicQuiz.Game.content;
+
+/// <summary>The store keys of one category's saved state: its first-run flag and its solved-word array.</summary>
+public sealed class CategoryKeys
+{
+    public CategoryKeys(string category)
+    {
+        FirstTime = SaveKeys.FirstTimeToPlay + category;
+        Solved = new BoolArrayKeys(SaveKeys.CompletedWords + category);
+    }
+
+    /// <summary>Set once the category's saved state was first made.</summary>
+    public string FirstTime { get; }
+
+    /// <summary>The category's solved words, one flag per word.</summary>
+    public BoolArrayKeys Solved { get; }
+
+    /// <summary>The keys of <paramref name="category"/> in a run, made on first use.</summary>
+    public static CategoryKeys Of(GameRun run, string category)
+    {
+        if (!run.CategoryKeys.TryGetValue(category, out var keys))
+        {
+            keys = new CategoryKeys(category);
+            run.CategoryKeys[category] = keys;
+        }
+
+        return keys;
+    }
+}
