@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Numerics;
 using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Core;
@@ -29,6 +30,9 @@ public sealed unsafe class RaylibBackend : IBackend
     // a hidden window's buffer swap may not wait for the display.
     private const int MinimisedSleepMilliseconds = 16;
 
+    // A still screen is drawn again this often: a window system may lose what a window showed without an event.
+    private const double StillRedrawSeconds = 1.0;
+
     private readonly FontCache _fonts;
     private readonly TextLayoutCache _layouts = new();
     // The audio device opens on a worker while the window opens (it shares nothing with the window); the
@@ -44,10 +48,17 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private readonly List<Rect> _clips = [];
 
-    // A copy of the last presented commands, so a screenshot can redraw exactly that frame off screen.
-    private DrawCommand[] _lastFrame = new DrawCommand[256];
-    private int _lastFrameCount;
+    // The last presented frame: redrawn off screen for a screenshot, and not presented again while it stands still.
+    private readonly PresentedFrame _lastFrame = new();
     private bool _presented;
+
+    // Set when the window may no longer show the last frame (a window event, a resize, a texture not ready
+    // when drawn), so the next frame is presented even when its commands are the same.
+    private bool _presentNext = true;
+
+    // When the last frame was presented and when the last poll ran, for frames that are not presented.
+    private long _lastPresentStamp;
+    private long _lastPollStamp;
 
     private bool _firstPoll = true;
     private bool _focused;
@@ -134,6 +145,11 @@ public sealed unsafe class RaylibBackend : IBackend
             events.Add(WindowEvent.Resized);
         }
 
+        if (events.Count > 0)
+        {
+            _presentNext = true;
+        }
+
         ReadPointer(input);
         ReadKeys(input);
 
@@ -155,14 +171,19 @@ public sealed unsafe class RaylibBackend : IBackend
             Thread.Sleep(MinimisedSleepMilliseconds);
         }
 
+        var now = Stopwatch.GetTimestamp();
+        var sinceLastPoll = (float)Stopwatch.GetElapsedTime(_lastPollStamp, now).TotalSeconds;
+        _lastPollStamp = now;
         if (_firstPoll)
         {
             _firstPoll = false;
             return FirstFrameTime;
         }
 
-        // The first frame after a restore (or a long stall) reports a huge time: clamp it.
-        return Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+        // The time between two polls: raylib's own frame time counts only from presented frame to presented
+        // frame, and a still screen's frames are not presented. The first frame after a restore (or a long
+        // stall) reports a huge time: clamp it.
+        return Math.Clamp(sinceLastPoll, 0f, MaxFrameTime);
     }
 
     public void Present(RenderList list)
@@ -175,16 +196,16 @@ public sealed unsafe class RaylibBackend : IBackend
         UnloadReleasedTextures();
 
         var items = list.Items;
-        if (_lastFrame.Length < items.Length)
+        if (ShowsLastFrame(items))
         {
-            _lastFrame = new DrawCommand[Math.Max(items.Length, _lastFrame.Length * 2)];
+            WaitOutFrame();
+            return;
         }
 
-        Array.Clear(_lastFrame, 0, _lastFrameCount);
-        items.CopyTo(_lastFrame);
-        _lastFrameCount = items.Length;
+        _lastFrame.Keep(items);
 
         var first = !_presented;
+        _presentNext = false;
         RL.BeginDrawing();
         Draw(items);
         if (first)
@@ -194,10 +215,37 @@ public sealed unsafe class RaylibBackend : IBackend
 
         RL.EndDrawing();
         _presented = true;
+        _lastPresentStamp = Stopwatch.GetTimestamp();
         if (first)
         {
             StartAudio();
         }
+    }
+
+    /// <summary>
+    /// True when <paramref name="items"/> would draw exactly what the window shows: the same commands as the last
+    /// presented frame, the same pixels in their textures, no window event since and not too long ago (a window
+    /// system may lose what a window showed without saying so, so a still screen is drawn again now and then).
+    /// </summary>
+    private bool ShowsLastFrame(ReadOnlySpan<DrawCommand> items) =>
+        !_options.PresentEveryFrame && _presented && !_presentNext
+        && Stopwatch.GetElapsedTime(_lastPresentStamp).TotalSeconds < StillRedrawSeconds
+        && _lastFrame.DrawsTheSame(items);
+
+    /// <summary>
+    /// A frame that is not presented: waits out the rest of the frame's time (as presenting it would have, at
+    /// the frame cap), then reads the window system's events, as presenting does.
+    /// </summary>
+    private void WaitOutFrame()
+    {
+        // Without a frame cap there is no frame time to wait out.
+        var left = _options.TargetFps > 0 ? (1.0 / _options.TargetFps) - Stopwatch.GetElapsedTime(_lastPollStamp).TotalSeconds : 0;
+        if (left > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+
+        RL.PollInputEvents();
     }
 
     /// <summary>
@@ -230,7 +278,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             RL.BeginTextureMode(target);
             RL.ClearBackground(Color.Black);
-            Draw(_lastFrame.AsSpan(0, _lastFrameCount));
+            Draw(_lastFrame.Commands);
             RL.EndTextureMode();
 
             var image = RL.LoadImageFromTexture(target.Texture);
@@ -326,6 +374,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!_disposed)
         {
             RL.ToggleBorderlessWindowed();
+            _presentNext = true;
         }
     }
 
@@ -702,6 +751,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
         if (!TryGetGpuTexture(cmd.Texture, out var gpu))
         {
+            // Not drawn this time (pixels not there yet): the same frame is presented again when it comes.
+            _presentNext = true;
             return;
         }
 

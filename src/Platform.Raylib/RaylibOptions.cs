@@ -42,6 +42,13 @@ public sealed class RaylibOptions
     public int TargetFps { get; init; } = 60;
 
     /// <summary>
+    /// Present every frame, also when it would show exactly what the window already shows. Off by default: a
+    /// still screen is then not drawn again, and the loop waits out the rest of the frame instead (set
+    /// PICQUIZ_PRESENT_EVERY_FRAME=1 to turn it on).
+    /// </summary>
+    public bool PresentEveryFrame { get; init; } = Environment.GetEnvironmentVariable("PICQUIZ_PRESENT_EVERY_FRAME") == "1";
+
+    /// <summary>
     /// TrueType font used for every text. Relative paths are resolved against the working directory.
     /// When the file is missing the backend falls back to raylib's built-in font.
     /// </summary>
