@@ -10,7 +10,9 @@ namespace PicQuiz.Tests;
 [Collection(nameof(RealWindowTests))]
 public sealed class RealWindowTests
 {
-    private static string Word(JsonElement dump) => LiveWindow.Field(dump, "Game_Controller", "Game_Controller", "word").GetString()!;
+    /// <summary>The letters of the word shown (the ones that have tiles and answer fields).</summary>
+    private static string Word(JsonElement dump) =>
+        string.Concat(LiveWindow.Field(dump, "Game_Controller", "Game_Controller", "word").GetString()!.Where(char.IsAsciiLetter));
 
     private static int Placed(JsonElement dump) => LiveWindow.Field(dump, "Game_Controller", "Game_Controller", "lettersPressed").GetInt32();
 
@@ -62,7 +64,6 @@ public sealed class RealWindowTests
         live.WaitForLog("Interstitial ad opening.");
         dump = live.WaitFor("the next word", d => Word(d) != word && !Won(d));
         var next = Word(dump);
-        var coins = LiveWindow.Field(dump, "Game_Controller", "Game_Controller", "lettersPressed");
 
         // Under the ad: a click on a tile of the word, then the whole word typed. Esc then closes the ad.
         live.Click(next[0] + "_buttonLeter");
@@ -125,6 +126,10 @@ public sealed class RealWindowTests
         live.Tap("Escape");
         live.WaitForLog("App open ad closed.");
         Assert.Equal(1, Placed(live.Later()));
+
+        // In the window manager's frame, a click still acts.
+        live.Click(word[1] + "_buttonLeter");
+        live.WaitFor("a letter placed by a click in the frame", d => Placed(d) == 2);
 
         // The window manager is asked to keep the window at its minimum size or more.
         live.Xdotool("windowsize", "--sync", live.Window, "200", "200");
