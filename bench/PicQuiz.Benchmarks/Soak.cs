@@ -3,6 +3,7 @@ using System.Globalization;
 using PicQuiz.Benchmarks.Rig;
 using PicQuiz.Game;
 using PicQuiz.Game.content;
+using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
 using PicQuiz.Platform.Raylib;
@@ -50,6 +51,8 @@ public static class Soak
             : GameRig.Open(Rig.Region.Puzzle, BenchAssets.Repo, category, 0, seed: 7, backend: backend);
         rig.Store.SetString(SaveKeys.SelectedCategory, category);
         var player = new LevelPlayer(rig);
+        var pictures = new PicturePeak(rig.Engine.Assets!.Budget);
+        rig.Engine.AddHook(pictures);
         if (window)
         {
             // As the game does once its first screen shows.
@@ -81,6 +84,7 @@ public static class Soak
         }
 
         var verdict = Judge(samples, out var lines);
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"decoded pictures: at most {pictures.PeakMiB:F1} MiB after any frame, budget {rig.Engine.Assets!.Budget.Bytes / 1048576.0:F0} MiB"));
         foreach (var l in lines)
         {
             Console.WriteLine(l);
@@ -167,6 +171,20 @@ public static class Soak
             CultureInfo.InvariantCulture,
             $"{Changes,7}  {LiveTextures,13}  {LoadedPictures,15}  {Objects,7}  {HeapMiB,16:F2}  {RssMiB,7:F1}  {ChangeFrameMaxMs,19:F2}");
     }
+}
+
+/// <summary>The most the decoded pictures took after any frame.</summary>
+public sealed class PicturePeak(PictureBudget budget) : IFrameHook
+{
+    private long _peak;
+
+    public double PeakMiB => _peak / 1048576.0;
+
+    public void BeforeSteps(Engine engine, long frame)
+    {
+    }
+
+    public void AfterPresent(Engine engine, long frame) => _peak = Math.Max(_peak, budget.Used);
 }
 
 /// <summary>Resident memory of this process, from /proc (0 where there is no /proc).</summary>
