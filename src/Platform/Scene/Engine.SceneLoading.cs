@@ -41,9 +41,14 @@ public sealed partial class Engine
         }
 
         // Every object exists before the first creation step runs, so creation steps can find each other.
-        foreach (var root in created)
+        // What the creation steps store (a first launch sets up every category) is committed as one group: one
+        // write to disk instead of one per step, and a kill during it leaves either none or all of it.
+        using (Store.BeginGroup())
         {
-            AwakeTree(root);
+            foreach (var root in created)
+            {
+                AwakeTree(root);
+            }
         }
     }
 
