@@ -93,7 +93,7 @@ public sealed class RealWindowTests
     }
 
     [XvfbFact(WindowManager = true)]
-    public void Switching_windows_shows_no_app_open_ad_a_restore_after_minimising_does_and_the_window_keeps_its_minimum_size()
+    public void Switching_windows_shows_no_app_open_ad_a_restore_after_minimising_does_unless_another_ad_is_up_and_the_window_keeps_its_minimum_size()
     {
         using var live = new LiveWindow("--open", "Words_Database/0");
         live.WaitForLog("App Open ad loaded. Please background the app and return.");
@@ -130,6 +130,28 @@ public sealed class RealWindowTests
         // In the window manager's frame, a click still acts.
         live.Click(word[1] + "_buttonLeter");
         live.WaitFor("a letter placed by a click in the frame", d => Placed(d) == 2);
+
+        // While an interstitial is up, a restore shows no app-open ad, though one is loaded again.
+        live.WaitForLog("App Open ad loaded. Please background the app and return.", 4);
+        foreach (var letter in word[2..])
+        {
+            live.Tap(char.ToLowerInvariant(letter).ToString());
+        }
+
+        live.WaitFor("the word solved", Won);
+        live.Tap("Return");
+        live.WaitForLog("Interstitial ad opening.");
+        live.Xdotool("windowminimize", "--sync", live.Window);
+        live.WaitForLog("window: minimised", 2);
+        live.Xdotool("windowactivate", "--sync", live.Window);
+        live.WaitForLog("window: restored", 2);
+        live.Tap("Escape");
+        live.WaitForLog("Interstitial ad closed.");
+        live.Later();
+        Assert.Equal(2, live.LogCount("App open ad opened."));
+
+        // Not even tried: a show over the interstitial would have failed with this line.
+        Assert.Equal(0, live.LogCount("App open ad failed to show with error: Another full-screen ad is showing."));
 
         // The window manager is asked to keep the window at its minimum size or more.
         live.Xdotool("windowsize", "--sync", live.Window, "200", "200");
