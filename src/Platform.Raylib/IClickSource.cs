@@ -1,8 +1,5 @@
 namespace PicQuiz.Platform.Raylib;
 
-/// <summary>One press or release of the left mouse button, in the window's pixels.</summary>
-internal readonly record struct Click(bool Down, int X, int Y);
-
 /// <summary>
 /// Every press and release of the left mouse button that the window system has for the game's window, each
 /// one and in order, read from the window system itself: raylib keeps only the button's state at its last
