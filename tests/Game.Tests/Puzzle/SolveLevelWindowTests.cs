@@ -50,15 +50,18 @@ public sealed class SolveLevelWindowTests
         Assert.Equal(["A", "C", "T"], used.Select(t => Name(t)[..1]).Order(StringComparer.Ordinal));
         Assert.All(used, t => Assert.Equal(0f, t.GetProperty("colour")[3].GetSingle()));
 
-        // The congratulation window with the word's fact, the lit next button and the coin effect at the counter.
+        // The congratulation window with the word's fact, the lit next button, and the coin effect at the counter.
         Assert.Equal("+5", Text(solved, "Congratulations(Clone)/TextCoins"));
         Assert.Equal(FirstFact(), Text(solved, "Congratulations(Clone)/Canvas/Text"));
         Assert.Equal("Continue", Text(solved, "Congratulations(Clone)/Canvas/ButtonNext/Text"));
         var next = Get(solved, "GAME/ButtonNext");
         Assert.True(next.GetProperty("hitArea").GetBoolean());
         Assert.Equal([33f, 33.7f, 0f, 1f], next.GetProperty("colour").EnumerateArray().Select(v => v.GetSingle()));
-        var coin = Get(solved, "GAME/CoinsInGame/Coin").GetProperty("position");
-        var effect = Get(solved, "particleCoins(Clone)").GetProperty("position");
+        // The coin effect is looked for right after the solving tap: fifty frames later, on a loaded machine, its
+        // few seconds may be over.
+        var paid = Dump("paid.json");
+        var coin = Get(paid, "GAME/CoinsInGame/Coin").GetProperty("position");
+        var effect = Get(paid, "particleCoins(Clone)").GetProperty("position");
         Assert.Equal((coin[0].GetSingle(), coin[1].GetSingle(), -3.07f), (effect[0].GetSingle(), effect[1].GetSingle(), effect[2].GetSingle()));
 
         // "ButtonNext" opened the next word of the category.
