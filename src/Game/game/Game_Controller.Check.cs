@@ -92,18 +92,15 @@ public sealed partial class Game_Controller
         var window = congratulations != null ? World.Instantiate(congratulations) : null;
         var reward = wordDB?.coinsWinedByWord ?? 0;
         SetText(window?.Find("TextCoins"), "+" + reward.ToString(CultureInfo.InvariantCulture));
-        if (wordDB != null && wordDB.showInfoLaterOfSolveWord)
+        // A word without a fact (a pack's fact column may be empty) gets the short window, not a blank card.
+        var fact = wordDB != null && wordDB.showInfoLaterOfSolveWord ? FactOfSolvedWord(wordDB) : null;
+        if (wordDB != null && !string.IsNullOrWhiteSpace(fact))
         {
             var canvas = window?.Find("Canvas");
             SetText(canvas?.Find("ButtonNext")?.Find("Text"), wordDB.T(20));
-            var info = wordDB.InfoList(PlayerPrefs.GetInt(SaveKeys.Language));
-            var level = Run.levelSelected;
-            if (info != null && level >= 0 && level < info.Length)
-            {
-                var infoText = canvas?.Find("Text");
-                SetText(infoText, info[level] ?? "");
-                ShowWrapped(infoText);
-            }
+            var infoText = canvas?.Find("Text");
+            SetText(infoText, fact);
+            ShowWrapped(infoText);
         }
         else if (window != null)
         {
@@ -123,6 +120,14 @@ public sealed partial class Game_Controller
         }
 
         RefreshBoardCoins();
+    }
+
+    /// <summary>The fact of the word being solved in the player's language, or null when there is none.</summary>
+    private string? FactOfSolvedWord(Word_Database db)
+    {
+        var info = db.InfoList(PlayerPrefs.GetInt(SaveKeys.Language));
+        var level = Run.levelSelected;
+        return info != null && level >= 0 && level < info.Length ? info[level] : null;
     }
 
     /// <summary>

@@ -222,6 +222,30 @@ public sealed class AnswerCheckTests
     }
 
     [Theory]
+    [InlineData(0, "")]
+    [InlineData(0, "  ")]
+    [InlineData(1, "")]
+    public void A_word_without_a_fact_shows_no_empty_information_card(int language, string fact)
+    {
+        // A pack's fact column may be left empty; the card then would be a blank box with only its button.
+        using var w = new PuzzleWorld(
+            ["CAT", "DOG"],
+            edit: c =>
+            {
+                c["showInfoLaterOfSolveWord"] = true;
+                c["languageInfoWord" + language.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new[] { fact, "About DOG" };
+            },
+            prepare: store => store.SetInt("numberLanguae", language));
+        w.TapLetters(w.Controller.word);
+        Assert.True(w.Controller.Win);
+        Assert.Equal("+10", w.H.Text("Congratulations(Clone)/TextCoins"));
+        Assert.Null(w.H.Find("Congratulations(Clone)")!.Find("Canvas"));
+        Assert.True(PuzzleWorld.Hittable(w.H.Find("ButtonNext")!));
+        w.Seconds(5);
+        Assert.Equal(0, w.Count("Congratulations(Clone)"));
+    }
+
+    [Theory]
     [InlineData("Cats sleep up to 16 hours a day.", "Cats sleep up to 16 hours a day.")]
     [InlineData("Before alarm clocks, some people were paid to tap on windows to wake others up.", "Before alarm clocks, some\npeople were paid to tap on\nwindows to wake others up.")]
     [InlineData("one\ntwo", "one\ntwo")]
