@@ -14,7 +14,8 @@ namespace PicQuiz.Benchmarks;
 /// The long lists in a real window, every frame timed (uncapped): a new player opens the category list from
 /// the menu and turns the mouse wheel over it, a notch a frame, to the last entry and back, several times; then
 /// opens the category with the most words and does the same over its level grid; then plays level changes
-/// from that grid. The wheel goes through replay lines ("move", "wheel"), as a recorded session would.
+/// from that grid. The wheel goes through replay lines ("wheel"), as a recorded session would; the pointer is
+/// put over the list by the rig's tap driver, which places it every frame (a window reads the real mouse).
 /// </summary>
 public static class ScrollSoak
 {
@@ -22,6 +23,10 @@ public static class ScrollSoak
     {
         var rounds = IntOption(args, "--rounds", 5);
         var changes = IntOption(args, "--changes", 60);
+
+        // Seconds on the menu before Play: 0 is a player who taps at once, while the pictures are still being
+        // decoded ahead on workers.
+        var menuSeconds = IntOption(args, "--menu-seconds", 0);
         using var backend = new RaylibBackend(new RaylibOptions
         {
             Width = 500,
@@ -38,13 +43,14 @@ public static class ScrollSoak
         var categories = rig.Engine.Find("DATABASES")!.Children.Count;
         var largest = rig.LargestCategory();
         var words = rig.Engine.Find("DATABASES")!.Find(largest)!.GetComponent<Word_Database>()!.words_List.Length;
-        Console.WriteLine($"scroll: {categories} categories; the largest, {largest}, has {words} words; {rounds} rounds of the wheel over each list, then {changes} level changes");
+        Console.WriteLine($"scroll: {categories} categories; the largest, {largest}, has {words} words; {menuSeconds} s on the menu, {rounds} rounds of the wheel over each list, then {changes} level changes");
+        Settle(rig, menuSeconds);
 
         var list = new FrameClock { Label = "category list frames (first visit and wheel)" };
         Measure(rig, list, () =>
         {
             Play(rig, "0 tapobj buttonPlay");
-            Settle(rig);
+            Settle(rig, 1);
             list.EndFirstVisits();
             Wheel(rig, "CATEGORY_SELECTION", rounds);
         });
@@ -55,7 +61,7 @@ public static class ScrollSoak
             // The entry of the largest category, brought into view first if the list is long.
             ScrollTo(rig, "CATEGORY_SELECTION", largest);
             Play(rig, "0 tapobj " + largest);
-            Settle(rig);
+            Settle(rig, 1);
             grid.EndFirstVisits();
             Wheel(rig, "QUIZ_SELECTION", rounds);
         });
@@ -95,31 +101,25 @@ public static class ScrollSoak
     private static void Wheel(GameRig rig, string region, int rounds)
     {
         var scroll = rig.Engine.Find(region)!.FindPath("Canvas/Mask/ScrollRect")!.GetComponent<ScrollRect>()!;
-        var centre = ListCentre(rig, region);
+        rig.Taps.MoveTo(ListCentre(rig, region));
         var notches = (int)Math.Ceiling(scroll.MaxOffset / scroll.wheelStep) + 1;
-        var lines = new List<string> { $"0 move {Num(centre.X)} {Num(centre.Y)}" };
-        var frame = 1;
+        string[] Notches(int direction) => [.. Enumerable.Range(1, notches).Select(f => $"{Num(f)} wheel {Num(direction)}")];
         for (var r = 0; r < rounds; r++)
         {
-            for (var i = 0; i < notches; i++)
+            Play(rig, Notches(-1));
+            if (scroll.Offset < scroll.MaxOffset - 0.5f)
             {
-                lines.Add($"{frame++} wheel -1");
+                throw new InvalidOperationException($"the wheel did not bring the list of {region} to its end ({scroll.Offset} of {scroll.MaxOffset})");
             }
 
-            for (var i = 0; i < notches; i++)
-            {
-                lines.Add($"{frame++} wheel 1");
-            }
+            Play(rig, Notches(1));
         }
-
-        Play(rig, [.. lines]);
     }
 
     /// <summary>Turns the wheel over a region's list until the entry of that name can be hit.</summary>
     private static void ScrollTo(GameRig rig, string region, string name)
     {
-        var centre = ListCentre(rig, region);
-        Play(rig, $"0 move {Num(centre.X)} {Num(centre.Y)}");
+        rig.Taps.MoveTo(ListCentre(rig, region));
         for (var i = 0; i < 100; i++)
         {
             var o = Replay.FindHittable(rig.Engine, name, 1);
@@ -161,17 +161,15 @@ public static class ScrollSoak
         }
     }
 
-    /// <summary>A second of game time for the screen a tap opened (the camera's short move).</summary>
-    private static void Settle(GameRig rig)
+    /// <summary>Seconds of game time, for the screen a tap opened (the camera's short move) or on the menu.</summary>
+    private static void Settle(GameRig rig, float seconds)
     {
-        var until = rig.Engine.Time + 1f;
+        var until = rig.Engine.Time + seconds;
         while (rig.Engine.Time < until)
         {
             rig.Engine.RunFrame();
         }
     }
-
-    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
 

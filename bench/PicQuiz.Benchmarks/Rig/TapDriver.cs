@@ -25,6 +25,9 @@ public sealed class TapDriver : IFrameHook
         _at = screen;
     }
 
+    /// <summary>Moves the pointer there without a press, and keeps it there.</summary>
+    public void MoveTo(Vector2 screen) => _at = screen;
+
     public void BeforeSteps(Engine engine, long frame)
     {
         if (_down)
