@@ -51,6 +51,25 @@ public sealed class BundledContentTests
         }
     }
 
+    /// <summary>
+    /// The board shows at most 11 answer fields a row and breaks a longer word without "/" after its 11th
+    /// character, inside a word; the bundled answers break between words with "/" instead.
+    /// </summary>
+    [Fact]
+    public void Every_answer_fits_the_board_in_rows_of_at_most_eleven()
+    {
+        using var h = new GameHarness();
+        foreach (var category in h.Get("DATABASES").Children)
+        {
+            var db = category.GetComponent<Word_Database>()!;
+            foreach (var word in db.words_List.Concat(db.language1))
+            {
+                var rows = word.Split('/');
+                Assert.True(rows.Length <= 2 && rows.All(r => r.Length is > 0 and <= 11), $"{category.Name}: \"{word}\" does not fit the board's rows");
+            }
+        }
+    }
+
     [Fact]
     public void No_emoji_becomes_two_pictures()
     {
