@@ -6,7 +6,8 @@ using PicQuiz.Benchmarks;
 // PicQuiz.Benchmarks [BenchmarkDotNet options]      the benchmarks (all of them without a --filter)
 // PicQuiz.Benchmarks report [--short]               a quick table of the same figures
 // PicQuiz.Benchmarks scale [--short] [--large]      reloads and frames with the bundled and with made-up content
-// PicQuiz.Benchmarks soak [--changes N] [--every K] [--window] [--category NAME]
+// PicQuiz.Benchmarks content DIR CATEGORIES WORDS   writes an assets folder with made-up content
+// PicQuiz.Benchmarks soak [--changes N] [--every K] [--window] [--capped] [--category NAME] [--content CxW]
 //                                                    long play with memory samples
 // PicQuiz.Benchmarks scroll [--rounds N] [--changes N]   the wheel over the category list and the largest grid,
 //                                                    then level changes, in a real window, every frame timed
@@ -36,6 +37,11 @@ if (args.Length > 0 && args[0] == "loop")
 if (args.Length > 0 && args[0] == "startup")
 {
     return StartupProbe.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "content")
+{
+    return PicQuiz.Benchmarks.Rig.LargeContent.Write(args[1..]);
 }
 
 if (args.Length > 0 && args[0] == "scale")

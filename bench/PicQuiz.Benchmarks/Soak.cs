@@ -29,6 +29,15 @@ public static class Soak
         var capped = args.Contains("--capped");
         var category = StringOption(args, "--category", "Words_Database");
 
+        // --content CxW plays made-up content of C categories of W words instead of the bundled content.
+        var contentOption = StringOption(args, "--content", "");
+        var assets = BenchAssets.Repo;
+        if (contentOption.Length > 0)
+        {
+            var parts = contentOption.Split('x');
+            assets = LargeContent.Folder(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+        }
+
         IBackend? backend = null;
         if (window)
         {
@@ -47,8 +56,8 @@ public static class Soak
         // In a window the play starts on the menu and goes to the puzzle as a new player does, so the first visits
         // of each screen (fonts, pictures decoded and uploaded) are timed too; headless, it starts on the puzzle.
         using var rig = window
-            ? GameRig.Open(Rig.Region.Menu, BenchAssets.Repo, seed: 7, backend: backend)
-            : GameRig.Open(Rig.Region.Puzzle, BenchAssets.Repo, category, 0, seed: 7, backend: backend);
+            ? GameRig.Open(Rig.Region.Menu, assets, seed: 7, backend: backend)
+            : GameRig.Open(Rig.Region.Puzzle, assets, category, 0, seed: 7, backend: backend);
         rig.Store.SetString(SaveKeys.SelectedCategory, category);
         var player = new LevelPlayer(rig);
         var pictures = new PicturePeak(rig.Engine.Assets!.Budget);

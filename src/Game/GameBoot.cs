@@ -43,16 +43,21 @@ public static class GameBoot
         return new SceneLoader(assets) { SkipBrokenIncludes = true }.Load(sceneFile);
     }
 
+    /// <summary>The most the words' pictures decoded ahead may take: about the first two categories' grids.</summary>
+    public const long WordPicturesAheadBytes = 16L << 20;
+
     /// <summary>
-    /// Decodes every picture the scene names that is not in memory yet (with its mip chain when the store
-    /// prepares them): the screens' sprites first, then the words' pictures, about 17 MB for the bundled
-    /// content. A level grid then shows its pictures on its first visit without decoding them in that frame.
-    /// Slow: call it on a worker once the first screen shows.
+    /// Decodes the pictures the scene names that are not in memory yet (with their mip chains when the store
+    /// prepares them): every screen sprite, then the words' pictures in the order of the categories up to
+    /// <see cref="WordPicturesAheadBytes"/>, so the first grids a player opens show their pictures on the first
+    /// visit without decoding them in that frame. Decoding every word's picture ahead would keep them all in
+    /// memory (over 100 MiB with the bundled content, pixels and mip chains); the other grids decode theirs side
+    /// by side when first shown. Slow: call it on a worker once the first screen shows.
     /// </summary>
     public static void DecodeScreensAhead(AssetStore assets)
     {
         assets.DecodeAhead("sprites/");
-        assets.DecodeAhead("pictures/");
+        assets.DecodeAhead("pictures/", WordPicturesAheadBytes);
     }
 
     /// <summary>Configures the ads and loads the first scene.</summary>

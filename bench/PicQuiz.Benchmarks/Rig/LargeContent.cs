@@ -32,9 +32,29 @@ public static class LargeContent
     /// <summary>The name of generated category <paramref name="index"/>.</summary>
     public static string CategoryName(int index) => index == 0 ? "Words_Database" : "Made" + index.ToString("D3", CultureInfo.InvariantCulture);
 
+    /// <summary>Writes the assets folder with made-up content to <paramref name="root"/> (replaced if it is there) and keeps it.</summary>
+    public static int Write(string[] args)
+    {
+        if (args.Length != 3)
+        {
+            Console.Error.WriteLine("usage: content DIR CATEGORIES WORDS");
+            return 2;
+        }
+
+        WriteTo(Path.GetFullPath(args[0]), int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+        return 0;
+    }
+
     private static string Make(int categories, int words)
     {
         var root = Path.Combine(Path.GetTempPath(), string.Create(CultureInfo.InvariantCulture, $"picquiz-bench-{categories}x{words}-{Environment.ProcessId}"));
+        WriteTo(root, categories, words);
+        BenchAssets.RemoveAtExit(root);
+        return root;
+    }
+
+    private static void WriteTo(string root, int categories, int words)
+    {
         if (Directory.Exists(root))
         {
             Directory.Delete(root, true);
@@ -102,8 +122,6 @@ public static class LargeContent
 
         var databases = new JsonObject { ["objects"] = new JsonArray(new JsonObject { ["name"] = "DATABASES", ["children"] = children }) };
         File.WriteAllText(Path.Combine(root, "scenes", "objects", "databases.jsonc"), databases.ToJsonString());
-        BenchAssets.RemoveAtExit(root);
-        return root;
     }
 
     /// <summary>A word of capitals that differs for every number (the number's digits in base 26, padded with A).</summary>

@@ -223,11 +223,12 @@ public sealed class AssetStore
     /// </summary>
     /// <returns>The number of pictures decoded.</returns>
     /// <param name="folder">Relative path of the folder, ending in "/".</param>
-    public int DecodeAhead(string folder)
+    /// <param name="maxBytes">The most the pictures decoded now may take; those asked for first are decoded first.</param>
+    public int DecodeAhead(string folder, long maxBytes = long.MaxValue)
     {
-        // Ahead of need only as far as the budget goes: what does not fit is decoded when it is drawn.
+        // Ahead of need only as far as the budget and the caller allow: the rest is decoded when it is drawn.
         var names = new List<string>();
-        var room = Budget.Bytes - Budget.Used;
+        var room = Math.Min(Budget.Bytes - Budget.Used, maxBytes);
         string[] asked;
         lock (_askedOrder)
         {

@@ -54,6 +54,21 @@ public sealed class DecodeAheadTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_decoded_ahead_within_a_limit_are_those_asked_for_first()
+    {
+        Write("pictures/first.png", 8, 8);
+        Write("pictures/second.png", 8, 8);
+        Write("pictures/third.png", 8, 8);
+        var store = new AssetStore(_root, new PictureBudget(1 << 20));
+        var sprites = new[] { "first", "second", "third" }.Select(n => store.GetSprite("pictures/" + n + ".png")!).ToArray();
+
+        // 8 x 8 pixels take 256 bytes; two fit in 700.
+        Assert.Equal(2, store.DecodeAhead("pictures/", 700));
+        Assert.Equal([true, true, false], sprites.Select(s => s.IsLoaded));
+        Assert.Equal(1, store.DecodeAhead("pictures/"));
+    }
+
+    [Fact]
     public void A_lazily_loaded_sprite_read_by_many_threads_at_once_loads_once_and_gives_all_the_same_texture()
     {
         for (var round = 0; round < 20; round++)
