@@ -1,0 +1,67 @@
+#!/usr/bin/env bash
+# The first launch against a returning player's, with 100 made-up categories of 50 words, in a real window:
+# each run's own count from its process start to its first presented frame (PICQUIZ_REPORT_FIRST_FRAME=1),
+# a first launch on a new data directory and a returning player's on a kept one, taken in turns.
+#
+# Usage: bench/firstlaunch.sh [RUNS]            (default 15 of each; medians are printed)
+#        AGAINST=REV bench/firstlaunch.sh [RUNS]  also the game of git revision REV, in the same turns
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-15}
+command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install xvfb)"; exit 1; }
+out=$(mktemp -d)
+xpid=""
+cleanup() {
+  if [ -n "$xpid" ]; then kill "$xpid" 2>/dev/null || true; fi
+  rm -rf "$out"
+}
+trap cleanup EXIT
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet build src/PicQuiz -c Release -nologo -v q -o "$out/game" >/dev/null
+games=(game)
+if [ -n "${AGAINST:-}" ]; then
+  mkdir -p "$out/against-src"
+  git archive "$AGAINST" | tar -x -C "$out/against-src"
+  dotnet build "$out/against-src/src/PicQuiz" -c Release -nologo -v q -o "$out/against" >/dev/null
+  games+=(against)
+fi
+dotnet run -c Release --project bench/PicQuiz.Benchmarks -- content "$out/large" 100 50 >/dev/null
+dotnet build-server shutdown >/dev/null 2>&1 || true
+
+for d in $(seq 90 120); do
+  if [ ! -e "/tmp/.X11-unix/X$d" ] && [ ! -e "/tmp/.X$d-lock" ]; then
+    Xvfb ":$d" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xpid=$!
+    export DISPLAY=":$d"
+    break
+  fi
+done
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+printf '0 quit\n' >"$out/quit.replay"
+
+own() {
+  local game=$1 data=$2
+  rm -f "$out/run.log"
+  PICQUIZ_REPORT_FIRST_FRAME=1 dotnet "$out/$game/PicQuiz.dll" --data-dir "$data" --assets "$out/large" --replay "$out/quit.replay" --seed 1 --log "$out/run.log" >/dev/null 2>&1 || true
+  sed -n 's/.*first frame presented after \([0-9]*\) ms.*/\1/p' "$out/run.log" 2>/dev/null | head -1
+}
+for g in "${games[@]}"; do own "$g" "$out/returning-$g" >/dev/null; : >"$out/$g-first.txt"; : >"$out/$g-back.txt"; done
+for i in $(seq "$runs"); do
+  for g in "${games[@]}"; do
+    rm -rf "$out/new-$g"
+    own "$g" "$out/new-$g" >>"$out/$g-first.txt"
+    own "$g" "$out/returning-$g" >>"$out/$g-back.txt"
+  done
+done
+
+python3 - "$out" "${games[@]}" <<'PY'
+import statistics, sys
+out = sys.argv[1]
+print("first presented frame, 100 categories x 50 words, ms from the process start, medians")
+for g in sys.argv[2:]:
+    first = [int(l) for l in open(f"{out}/{g}-first.txt") if l.strip().isdigit()]
+    back = [int(l) for l in open(f"{out}/{g}-back.txt") if l.strip().isdigit()]
+    f, b = statistics.median(first), statistics.median(back)
+    name = "this build" if g == "game" else "the revision given"
+    print(f"  {name}: first launch {f:.0f} ms, returning player {b:.0f} ms ({len(first)} runs each): {f / b:.2f} x (target 1.30)")
+PY
