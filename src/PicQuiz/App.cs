@@ -307,18 +307,24 @@ public static class App
                 TaskScheduler.Default);
         }
 
+        // Everything up to the first frame's steps: on a worker while the window opens (see RaylibBackend.Open),
+        // or here when headless.
+        var first = new FirstFrame();
+        void Prepare(IBackend b) => first.Prepare(cl, b, assets, replayTask, storeTask, sceneTask);
         IBackend backend;
         RaylibBackend? raylib = null;
         if (cl.Headless)
         {
             backend = new HeadlessBackend(cl.Width, cl.Height);
+            Prepare(backend);
         }
         else
         {
-            raylib = OpenWindow(WindowOptions(cl, dataPath, assetsPath), out var failure);
+            raylib = OpenWindow(WindowOptions(cl, dataPath, assetsPath), Prepare, out var failure);
             if (raylib == null)
             {
-                WaitQuietly(storeTask);
+                // The worker has finished: what it opened is closed.
+                first.Dispose();
                 return WindowFailed(failure!);
             }
 
@@ -326,43 +332,51 @@ public static class App
         }
 
         using (backend)
+        using (first)
         {
-            Replay? replay = null;
-            if (replayTask != null)
+            if (first.ExitCode is { } stopped)
             {
-                try
-                {
-                    replay = replayTask.GetAwaiter().GetResult();
-                }
-                catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"replay {cl.ReplayFile}: {ex.Message}");
-                    return 3;
-                }
+                return stopped;
             }
 
-            var (dataDir, dataDirLock, heldElsewhere, openedStore) = storeTask.GetAwaiter().GetResult();
-            using var heldDataDir = dataDirLock;
-            if (heldElsewhere)
+            StartupTrace.Report();
+            var engine = first.Engine!;
+            if (raylib != null)
             {
-                // The other game keeps the directory: this one leaves it as it found it.
-                Log.Error(AlreadyRunning(dataDir!));
-                return 1;
+                // The words' pictures are decoded, with their mip chains, once the menu shows: ahead of their
+                // first visit, but not competing with the start-up.
+                _ = Task.Run(() => GameBoot.DecodeScreensAhead(assets));
             }
 
-            using var store = openedStore!;
-            StartupTrace.Mark("store open");
-            return RunGame(cl, backend, raylib, store, dataDir, assets, sceneTask, replay);
+            if (first.More && (first.Frames == 0 || engine.FrameCount < first.Frames))
+            {
+                RunLoop(engine, first.Frames);
+            }
+
+            if (raylib != null && !cl.SizeGiven)
+            {
+                var fullscreen = raylib.IsFullscreen;
+                if (fullscreen)
+                {
+                    // Remember the window as it is outside full screen.
+                    raylib.ToggleFullscreen();
+                }
+
+                var (x, y, w, h) = raylib.WindowBounds;
+                new WindowState(x, y, w, h, fullscreen).Save(first.DataDir);
+            }
+
+            return engine.ExitCode;
         }
     }
 
     /// <summary>The window, or null with <paramref name="failure"/> saying why raylib could not be used.</summary>
-    private static RaylibBackend? OpenWindow(RaylibOptions options, out string? failure)
+    private static RaylibBackend? OpenWindow(RaylibOptions options, Action<IBackend> prepare, out string? failure)
     {
         try
         {
             failure = null;
-            return new RaylibBackend(options);
+            return RaylibBackend.Open(options, prepare);
         }
         catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
         {
@@ -370,19 +384,6 @@ public static class App
             return null;
         }
     }
-
-    /// <summary>Waits for the store's worker of a run that ends before playing, and closes what it opened.</summary>
-    private static void WaitQuietly(Task<(string? Dir, DataDirectoryLock? Held, bool Elsewhere, IPreferenceStore? Store)> storeTask) =>
-        storeTask.ContinueWith(
-            static t =>
-            {
-                if (t.IsCompletedSuccessfully)
-                {
-                    t.Result.Store?.Dispose();
-                    t.Result.Held?.Dispose();
-                }
-            },
-            TaskScheduler.Default).Wait();
 
     /// <summary>The window's options: the size and place it had last time, unless the command line gives a size.</summary>
     private static RaylibOptions WindowOptions(CommandLine cl, string dataPath, string assetsPath)
@@ -398,98 +399,135 @@ public static class App
         };
     }
 
-    private static int RunGame(CommandLine cl, IBackend backend, RaylibBackend? raylib, IPreferenceStore store, string? dataDir, AssetStore assets, Task<SceneDescription> sceneTask, Replay? replay)
-    {
-        using var engine = new Engine(backend, store, cl.Seed)
-        {
-            DataDirectory = dataDir,
-            LinkOpener = new SafeLinkOpener { Launch = !cl.Headless, Host = SystemRules.Running },
-            Assets = assets,
-        };
-
-        var start = new GameStart
-        {
-            OpenCategory = cl.OpenCategory,
-            OpenIndex = cl.OpenIndex,
-            Demo = cl.Demo,
-            AdSettings = cl.Ads,
-        };
-
-        try
-        {
-            // A scene that failed to read fails again, with its message, in the start below.
-            sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
-            start.Scene = sceneTask.IsCompletedSuccessfully ? sceneTask.Result : null;
-            StartupTrace.Mark("scene read");
-            GameBoot.Start(engine, start);
-            StartupTrace.Mark("scene loaded");
-        }
-        catch (Exception ex) when (ex is SceneLoadException or ArgumentException or FormatException)
-        {
-            Log.Error(ex.Message);
-            return 1;
-        }
-
-        if (replay != null)
-        {
-            engine.AddHook(replay);
-        }
-
-        var frames = cl.Frames;
-        if (frames == 0 && cl.Headless && replay != null)
-        {
-            frames = replay.EndFrame;
-        }
-
-        using var closeOnSignals = SignalClose.Register(engine);
-
-        // The words' pictures are decoded, with their mip chains, once the menu shows: ahead of their first visit,
-        // but not competing with the start-up.
-        RunLoop(engine, frames, raylib == null ? null : () => GameBoot.DecodeScreensAhead(assets));
-        if (raylib != null && !cl.SizeGiven)
-        {
-            var fullscreen = raylib.IsFullscreen;
-            if (fullscreen)
-            {
-                // Remember the window as it is outside full screen.
-                raylib.ToggleFullscreen();
-            }
-
-            var (x, y, w, h) = raylib.WindowBounds;
-            new WindowState(x, y, w, h, fullscreen).Save(dataDir);
-        }
-
-        return engine.ExitCode;
-    }
-
     private static int WindowFailed(string problem)
     {
         Log.Error($"the window could not be opened ({problem}); on a machine without a display, run an X server such as Xvfb or use --headless");
         return 1;
     }
 
-    /// <summary>The frame loop, kept out of <see cref="Play"/> so the JIT compiles it once, fully optimised.</summary>
-    /// <param name="afterFirstFrame">Started on a worker once the first frame is shown.</param>
-    private static void RunLoop(Engine engine, long frames, Action? afterFirstFrame)
+    /// <summary>The frames after the first, kept out of <see cref="Play"/> so the JIT compiles the loop once, fully optimised.</summary>
+    private static void RunLoop(Engine engine, long frames)
     {
-        var more = engine.RunFrame();
-        StartupTrace.Report();
-        if (afterFirstFrame != null)
-        {
-            _ = Task.Run(afterFirstFrame);
-        }
-
-        if (!more || (frames > 0 && engine.FrameCount >= frames))
-        {
-            return;
-        }
-
         while (engine.RunFrame())
         {
             if (frames > 0 && engine.FrameCount >= frames)
             {
                 break;
             }
+        }
+    }
+
+    /// <summary>
+    /// A run up to its first frame's steps: the replay read, the data directory locked and its store open, the
+    /// engine made, the scene loaded and the first frame run. <see cref="ExitCode"/> is set when the run stops
+    /// before playing. Disposing of it closes what it opened, the engine first.
+    /// </summary>
+    private sealed class FirstFrame : IDisposable
+    {
+        private DataDirectoryLock? _lock;
+        private IPreferenceStore? _store;
+        private IDisposable? _signals;
+
+        public int? ExitCode { get; private set; }
+
+        public Engine? Engine { get; private set; }
+
+        public string? DataDir { get; private set; }
+
+        /// <summary>Frames to run in all (0: until the game ends).</summary>
+        public long Frames { get; private set; }
+
+        /// <summary>The first frame asked for another.</summary>
+        public bool More { get; private set; }
+
+        public void Prepare(
+            CommandLine cl,
+            IBackend backend,
+            AssetStore assets,
+            Task<Replay>? replayTask,
+            Task<(string? Dir, DataDirectoryLock? Held, bool Elsewhere, IPreferenceStore? Store)> storeTask,
+            Task<SceneDescription> sceneTask)
+        {
+            Replay? replay = null;
+            if (replayTask != null)
+            {
+                try
+                {
+                    replay = replayTask.GetAwaiter().GetResult();
+                }
+                catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"replay {cl.ReplayFile}: {ex.Message}");
+                    ExitCode = 3;
+                    return;
+                }
+            }
+
+            var (dataDir, held, elsewhere, store) = storeTask.GetAwaiter().GetResult();
+            DataDir = dataDir;
+            _lock = held;
+            if (elsewhere)
+            {
+                // The other game keeps the directory: this one leaves it as it found it.
+                Log.Error(AlreadyRunning(dataDir!));
+                ExitCode = 1;
+                return;
+            }
+
+            _store = store!;
+            StartupTrace.Mark("store open");
+            var engine = Engine = new Engine(backend, _store, cl.Seed)
+            {
+                DataDirectory = dataDir,
+                LinkOpener = new SafeLinkOpener { Launch = !cl.Headless, Host = SystemRules.Running },
+                Assets = assets,
+            };
+
+            var start = new GameStart
+            {
+                OpenCategory = cl.OpenCategory,
+                OpenIndex = cl.OpenIndex,
+                Demo = cl.Demo,
+                AdSettings = cl.Ads,
+            };
+
+            try
+            {
+                // A scene that failed to read fails again, with its message, in the start below.
+                sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+                start.Scene = sceneTask.IsCompletedSuccessfully ? sceneTask.Result : null;
+                StartupTrace.Mark("scene read");
+                GameBoot.Start(engine, start);
+                StartupTrace.Mark("scene loaded");
+            }
+            catch (Exception ex) when (ex is SceneLoadException or ArgumentException or FormatException)
+            {
+                Log.Error(ex.Message);
+                ExitCode = 1;
+                return;
+            }
+
+            if (replay != null)
+            {
+                engine.AddHook(replay);
+            }
+
+            Frames = cl.Frames;
+            if (Frames == 0 && cl.Headless && replay != null)
+            {
+                Frames = replay.EndFrame;
+            }
+
+            _signals = SignalClose.Register(engine);
+            More = engine.RunFrame();
+        }
+
+        public void Dispose()
+        {
+            _signals?.Dispose();
+            Engine?.Dispose();
+            _store?.Dispose();
+            _lock?.Dispose();
         }
     }
 }

@@ -74,28 +74,85 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private readonly RaylibOptions _options;
 
+    // While the window opens on the main thread and the start-up's worker uses the backend (see Open), and the
+    // frame that worker presented, with the screenshots asked of it.
+    private bool _preparing;
+    private bool _kept;
+    private readonly List<string> _keptShots = [];
+
     /// <summary>
     /// Opens the window on this thread, which must be the process's main thread: the window system wants its
     /// windows made, polled and drawn there. Throws <see cref="InvalidOperationException"/> when no window can
     /// be opened, saying why.
     /// </summary>
     public RaylibBackend(RaylibOptions options)
+        : this(options, openNow: true)
+    {
+    }
+
+    private RaylibBackend(RaylibOptions options, bool openNow)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         _fonts = new FontCache(Path.GetFullPath(options.FontPath));
-        try
+        if (openNow)
         {
-            OpenWindow(options);
-        }
-        catch
-        {
-            _fonts.Dispose();
-            throw;
+            try
+            {
+                OpenWindow(options);
+            }
+            catch
+            {
+                _fonts.Dispose();
+                throw;
+            }
         }
 
         Texture.Released += OnTextureReleased;
         Texture.Evicted += OnTextureReleased;
+    }
+
+    /// <summary>
+    /// The start-up's way to the window: makes it on this thread, the process's main thread, while
+    /// <paramref name="prepare"/> runs on a worker with the backend, to load the scene and run the first frame's
+    /// steps. Until both are done the backend has no window for the worker: the screen is the size asked for,
+    /// polling hears nothing, a presented frame is kept (its glyphs rasterised) and screenshots of it are taken
+    /// once it is drawn. The kept frame is drawn here before this returns. Throws
+    /// <see cref="InvalidOperationException"/> when no window can be opened, saying why, and whatever
+    /// <paramref name="prepare"/> throws; either way after the worker has finished.
+    /// </summary>
+    /// <remarks>The window takes about a tenth of a second to open on a software renderer; the scene's loading and first steps fit in it.</remarks>
+    public static RaylibBackend Open(RaylibOptions options, Action<RaylibBackend> prepare)
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        var backend = new RaylibBackend(options, openNow: false) { _preparing = true };
+        var work = Task.Run(() => prepare(backend));
+        try
+        {
+            backend.OpenWindow(options);
+        }
+        catch
+        {
+            work.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+            backend._disposed = true;
+            backend._fonts.Dispose();
+            backend.Unsubscribe();
+            throw;
+        }
+
+        try
+        {
+            work.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+
+        backend._preparing = false;
+        backend.PresentKept();
+        return backend;
     }
 
     public bool IsHeadless => false;
@@ -111,15 +168,15 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    public int ScreenWidth => _disposed ? 0 : RL.GetScreenWidth();
+    public int ScreenWidth => _disposed ? 0 : _preparing ? _options.Width : RL.GetScreenWidth();
 
-    public int ScreenHeight => _disposed ? 0 : RL.GetScreenHeight();
+    public int ScreenHeight => _disposed ? 0 : _preparing ? _options.Height : RL.GetScreenHeight();
 
-    public bool CloseRequested => _disposed || RL.WindowShouldClose();
+    public bool CloseRequested => _disposed || (!_preparing && RL.WindowShouldClose());
 
     public float PollEvents(InputState input, List<WindowEvent> events)
     {
-        if (_disposed)
+        if (_disposed || _preparing)
         {
             return FirstFrameTime;
         }
@@ -193,9 +250,17 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         }
 
-        UnloadReleasedTextures();
-
         var items = list.Items;
+        if (_preparing)
+        {
+            // Kept for the window; its glyphs are made now, so drawing it only uploads them.
+            _lastFrame.Keep(items);
+            _kept = true;
+            PrepareText(items);
+            return;
+        }
+
+        UnloadReleasedTextures();
         if (ShowsLastFrame(items))
         {
             WaitOutFrame();
@@ -203,11 +268,37 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         _lastFrame.Keep(items);
+        DrawLastFrame();
+    }
 
+    /// <summary>Draws the frame kept while the window opened, and takes the screenshots asked for meanwhile.</summary>
+    private void PresentKept()
+    {
+        if (!_kept)
+        {
+            return;
+        }
+
+        _kept = false;
+        UnloadReleasedTextures();
+        DrawLastFrame();
+        foreach (var path in _keptShots)
+        {
+            if (!SaveScreenshot(path))
+            {
+                Log.Error($"shot failed: {path}");
+            }
+        }
+
+        _keptShots.Clear();
+    }
+
+    private void DrawLastFrame()
+    {
         var first = !_presented;
         _presentNext = false;
         RL.BeginDrawing();
-        Draw(items);
+        Draw(_lastFrame.Commands);
         if (first)
         {
             StartupTrace.Mark("first frame drawn");
@@ -254,6 +345,13 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public bool SaveScreenshot(string path)
     {
+        if (_preparing && _kept)
+        {
+            // Of the kept frame, once it is drawn.
+            _keptShots.Add(path);
+            return true;
+        }
+
         if (_disposed || !_presented)
         {
             return false;
@@ -360,18 +458,18 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void SetClipboard(string text)
     {
-        if (!_disposed)
+        if (!_disposed && !_preparing)
         {
             RL.SetClipboardText(text);
         }
     }
 
-    public bool IsFullscreen => !_disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool IsFullscreen => !_disposed && !_preparing && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Borderless full screen at the desktop's resolution; the game keeps its 10:16 picture with bars.</summary>
     public void ToggleFullscreen()
     {
-        if (!_disposed)
+        if (!_disposed && !_preparing)
         {
             RL.ToggleBorderlessWindowed();
             _presentNext = true;
@@ -383,7 +481,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         get
         {
-            if (_disposed)
+            if (_disposed || _preparing)
             {
                 return (0, 0, 0, 0);
             }
@@ -396,7 +494,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Moves the window; positions off every monitor are ignored.</summary>
     public void MoveWindow(int x, int y)
     {
-        if (_disposed)
+        if (_disposed || _preparing)
         {
             return;
         }
@@ -416,7 +514,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Resize(int width, int height)
     {
-        if (!_disposed && width > 0 && height > 0)
+        if (!_disposed && !_preparing && width > 0 && height > 0)
         {
             var (w, h) = FitToMonitor(width, height);
             RL.SetWindowSize(w, h);
@@ -455,8 +553,7 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         }
 
-        Texture.Released -= OnTextureReleased;
-        Texture.Evicted -= OnTextureReleased;
+        Unsubscribe();
         _fonts.Dispose();
         foreach (var texture in _uploaded)
         {
@@ -757,6 +854,25 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         RL.DrawTexturePro(gpu, ToRectangle(cmd.Source), centred, origin, cmd.Rotation, tint);
+    }
+
+    private void Unsubscribe()
+    {
+        Texture.Released -= OnTextureReleased;
+        Texture.Evicted -= OnTextureReleased;
+    }
+
+    private void PrepareText(ReadOnlySpan<DrawCommand> items)
+    {
+        foreach (ref readonly var cmd in items)
+        {
+            if (cmd.Kind == DrawKind.Text && !string.IsNullOrEmpty(cmd.Text) && cmd.FontSize > 0)
+            {
+                _fonts.Prepare(cmd.FontSize, _layouts.Get(cmd.Text));
+            }
+        }
+
+        StartupTrace.Mark("first frame: glyphs rasterised");
     }
 
     private void DrawText(in DrawCommand cmd)

@@ -43,7 +43,6 @@ public sealed class ADManager : Component
     public string appOpenID = "";
 
     private IAdNetwork? _sdk;
-    private int _mainThread;
     private Engine? _engine;
 
     /// <summary>The edge the banner was last placed on by the screen shown, or null before the first placement.</summary>
@@ -76,7 +75,6 @@ public sealed class ADManager : Component
 
     public override void Awake()
     {
-        _mainThread = Environment.CurrentManagedThreadId;
         var run = GameRun.Of(World.Engine);
         if (run.adManager == null || run.adManager.IsDestroyed)
         {
@@ -433,7 +431,7 @@ public sealed class ADManager : Component
     /// <summary>Runs at once on the main loop's thread; from any other thread, queues it for the main loop's next frame.</summary>
     private void OnMain(Action action)
     {
-        if (Environment.CurrentManagedThreadId == _mainThread)
+        if (World.Engine.OnFrameThread)
         {
             action();
         }

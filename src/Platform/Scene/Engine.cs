@@ -74,6 +74,14 @@ public sealed partial class Engine : IDisposable
     /// <summary>Number of frames completed so far; the frame being run has this number.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Whether the calling thread runs the frames: the one that ran the latest. (A window's start-up may run the
+    /// first frame's steps on a worker while the window opens; the main thread runs the rest.)
+    /// </summary>
+    public bool OnFrameThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _frameThread);
+
+    private int _frameThread = Environment.CurrentManagedThreadId;
+
     public SceneDescription? CurrentScene { get; private set; }
 
     /// <summary>The application's identifier, used for its store page.</summary>
@@ -178,6 +186,7 @@ public sealed partial class Engine : IDisposable
             return false;
         }
 
+        Volatile.Write(ref _frameThread, Environment.CurrentManagedThreadId);
         Input.BeginFrame();
         _events.Clear();
         var oldW = Backend.ScreenWidth;
