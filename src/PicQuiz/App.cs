@@ -293,20 +293,6 @@ public static class App
             return scene;
         });
 
-        // The screens' pictures the scene names are decoded, with their mip chains, while the window opens: the
-        // first frame would otherwise decode the menu's (about 15 ms). Those it needs before this is done it
-        // decodes itself, or waits for.
-        if (!cl.Headless)
-        {
-            _ = sceneTask.ContinueWith(
-                _ =>
-                {
-                    assets.DecodeAhead("sprites/");
-                    StartupTrace.Mark("screen pictures decoded (worker)");
-                },
-                TaskScheduler.Default);
-        }
-
         // Everything up to the first frame's steps: on a worker while the window opens (see RaylibBackend.Open),
         // or here when headless.
         var first = new FirstFrame();
