@@ -32,7 +32,21 @@ public sealed class LogFileTests
     }
 
     [Fact]
-    public void A_log_file_that_cannot_be_written_stops_the_game_before_anything_is_saved()
+    public void A_log_file_that_cannot_be_written_stops_the_game_before_anything_is_saved() =>
+        StopsOnABlockedLog((_, args) =>
+        {
+            using var stderr = new StringWriter();
+            Log.ToStandardError = false;
+            var code = App.Run(["--headless", .. args], TextWriter.Null, stderr);
+            return (code, stderr.ToString());
+        });
+
+    // A window run opens the log file before the window, as a headless run does.
+    [XvfbFact]
+    public void A_log_file_that_cannot_be_written_stops_a_window_run_before_the_window_or_the_store_is_made() =>
+        StopsOnABlockedLog((dir, args) => GameRunner.InWindow(dir, args));
+
+    private static void StopsOnABlockedLog(Func<string, string[], (int Code, string Output)> run)
     {
         var dir = Path.Combine(Path.GetTempPath(), "picquiz-log-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -42,31 +56,7 @@ public sealed class LogFileTests
             var blocker = Path.Combine(dir, "blocker");
             File.WriteAllText(blocker, "");
             var data = Path.Combine(dir, "data");
-            using var stderr = new StringWriter();
-            Log.ToStandardError = false;
-            var code = App.Run(["--headless", "--data-dir", data, "--log", Path.Combine(blocker, "run.log"), "--frames", "3"], TextWriter.Null, stderr);
-
-            Assert.Equal(2, code);
-            Assert.Contains("cannot write the log file", stderr.ToString(), StringComparison.Ordinal);
-            Assert.False(Directory.Exists(data));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    [XvfbFact]
-    public void A_log_file_that_cannot_be_written_stops_a_window_run_before_the_window_or_the_store_is_made()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "picquiz-log-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var blocker = Path.Combine(dir, "blocker");
-            File.WriteAllText(blocker, "");
-            var data = Path.Combine(dir, "data");
-            var (code, output) = GameRunner.InWindow(dir, ["--data-dir", data, "--log", Path.Combine(blocker, "run.log"), "--frames", "3"]);
+            var (code, output) = run(dir, ["--data-dir", data, "--log", Path.Combine(blocker, "run.log"), "--frames", "3"]);
 
             Assert.True(code == 2, output);
             Assert.Contains("cannot write the log file", output, StringComparison.Ordinal);
