@@ -268,35 +268,15 @@ public static class App
         var assetsPath = AssetsDir(cl);
         var assets = new AssetStore(assetsPath) { PrepareMipChains = !cl.Headless };
 
-        // The replay, the store and the scene file are read on workers while the window opens. Relative paths
-        // in the replay's events are taken from the working directory of now. A replay that cannot be read stops
-        // the run before anything is saved: the store opens once the replay is read.
-        var replayTask = cl.ReplayFile == null ? null : Task.Run(() => Replay.Load(cl.ReplayFile, Directory.GetCurrentDirectory()));
-        var storeTask = Task.Run(async () =>
-        {
-            if (replayTask != null)
-            {
-                await replayTask.ConfigureAwait(false);
-            }
-
-            var dir = EnsureDataDir(dataPath);
-            var held = LockDataDir(dir, out var elsewhere);
-            return (dir, held, elsewhere, store: elsewhere ? null : OpenStore(dir));
-        });
-        var sceneTask = Task.Run(() =>
-        {
-            var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
-
-            // The word packs of the data directory, read here too while the window opens.
-            scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName));
-            StartupTrace.Mark("scene read (worker)");
-            return scene;
-        });
+        // Every path is made absolute here: the working directory changes while the window is made. Relative paths
+        // in the replay's events are taken from the working directory of now.
+        var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
+        var workingDirectory = Directory.GetCurrentDirectory();
 
         // Everything up to the first frame's steps: on a worker while the window opens (see RaylibBackend.Open),
         // or here when headless.
         var first = new FirstFrame();
-        void Prepare(IBackend b) => first.Prepare(cl, b, assets, replayTask, storeTask, sceneTask);
+        void Prepare(IBackend b) => first.Prepare(cl, b, assets, dataPath, replayPath, workingDirectory);
         IBackend backend;
         RaylibBackend? raylib = null;
         if (cl.Headless)
@@ -404,8 +384,9 @@ public static class App
     }
 
     /// <summary>
-    /// A run up to its first frame's steps: the replay read, the data directory locked and its store open, the
-    /// engine made, the scene loaded and the first frame run. <see cref="ExitCode"/> is set when the run stops
+    /// A run up to its first frame's steps: the scene file and the word packs read on a worker while the replay
+    /// is read and then, when it can be, the data directory is locked and its store opened; the engine made, the
+    /// scene loaded and the first frame run. <see cref="ExitCode"/> is set when the run stops
     /// before playing. Disposing of it closes what it opened, the engine first.
     /// </summary>
     private sealed class FirstFrame : IDisposable
@@ -426,20 +407,25 @@ public static class App
         /// <summary>The first frame asked for another.</summary>
         public bool More { get; private set; }
 
-        public void Prepare(
-            CommandLine cl,
-            IBackend backend,
-            AssetStore assets,
-            Task<Replay>? replayTask,
-            Task<(string? Dir, DataDirectoryLock? Held, bool Elsewhere, IPreferenceStore? Store)> storeTask,
-            Task<SceneDescription> sceneTask)
+        public void Prepare(CommandLine cl, IBackend backend, AssetStore assets, string dataPath, string? replayPath, string workingDirectory)
         {
+            var sceneTask = Task.Run(() =>
+            {
+                var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
+
+                // The word packs of the data directory, read here too.
+                scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName));
+                StartupTrace.Mark("scene read (worker)");
+                return scene;
+            });
+
+            // A replay that cannot be read stops the run before anything is saved.
             Replay? replay = null;
-            if (replayTask != null)
+            if (replayPath != null)
             {
                 try
                 {
-                    replay = replayTask.GetAwaiter().GetResult();
+                    replay = Replay.Load(replayPath, workingDirectory);
                 }
                 catch (Exception ex) when (ex is ReplayException or IOException or UnauthorizedAccessException)
                 {
@@ -449,9 +435,9 @@ public static class App
                 }
             }
 
-            var (dataDir, held, elsewhere, store) = storeTask.GetAwaiter().GetResult();
+            var dataDir = EnsureDataDir(dataPath);
             DataDir = dataDir;
-            _lock = held;
+            _lock = LockDataDir(dataDir, out var elsewhere);
             if (elsewhere)
             {
                 // The other game keeps the directory: this one leaves it as it found it.
@@ -460,7 +446,7 @@ public static class App
                 return;
             }
 
-            _store = store!;
+            _store = OpenStore(dataDir);
             StartupTrace.Mark("store open");
             var engine = Engine = new Engine(backend, _store, cl.Seed)
             {

@@ -126,14 +126,18 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         ArgumentNullException.ThrowIfNull(prepare);
         var backend = new RaylibBackend(options, openNow: false) { _preparing = true };
-        var work = Task.Run(() => prepare(backend));
+        Task? work = null;
         try
         {
-            backend.OpenWindow(options);
+            // The worker starts once the display is known to be there, so nothing is read or saved without a
+            // window to show it, and this thread's way to the window meets no other work.
+            var display = CheckDisplay();
+            work = Task.Run(() => prepare(backend));
+            backend.OpenWindow(options, display);
         }
         catch
         {
-            work.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+            work?.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
             backend._disposed = true;
             backend._fonts.Dispose();
             backend.Unsubscribe();
@@ -142,7 +146,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
         try
         {
-            work.GetAwaiter().GetResult();
+            work!.GetAwaiter().GetResult();
         }
         catch
         {
@@ -617,11 +621,18 @@ public sealed unsafe class RaylibBackend : IBackend
     /// F12 screenshots and Ctrl+F12 recordings there, and the game's working directory gets no files it did not
     /// ask for.
     /// </summary>
-    private void OpenWindow(RaylibOptions options)
+    private void OpenWindow(RaylibOptions options) => OpenWindow(options, CheckDisplay());
+
+    /// <summary>
+    /// Checks that a window can be opened: raylib goes on after the window system fails to start and crashes in
+    /// its GL set-up. The check's connection, if any, is to stay open until the window is.
+    /// </summary>
+    private static IDisposable? CheckDisplay() =>
+        WindowSystem.Problem(out var connection) is { } problem ? throw new InvalidOperationException(problem) : connection;
+
+    private void OpenWindow(RaylibOptions options, IDisposable? displayCheck)
     {
-        // raylib goes on after the window system fails to start and crashes in its GL set-up: make sure first.
-        // The check's connection stays open until the window is.
-        using var check = WindowSystem.Problem(out var connection) is { } problem ? throw new InvalidOperationException(problem) : connection;
+        using var check = displayCheck;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)
