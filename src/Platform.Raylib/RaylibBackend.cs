@@ -498,11 +498,15 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Moves the window; positions off every monitor are ignored.</summary>
     public void MoveWindow(int x, int y)
     {
-        if (_disposed || _preparing)
+        if (!_disposed && !_preparing)
         {
-            return;
+            Place(x, y);
         }
+    }
 
+    // The window must be open; also while the start-up's worker prepares the first frame (see Open).
+    private static void Place(int x, int y)
+    {
         for (var m = 0; m < RL.GetMonitorCount(); m++)
         {
             var pos = RL.GetMonitorPosition(m);
@@ -677,12 +681,13 @@ public sealed unsafe class RaylibBackend : IBackend
 
         if (options.Position is var (x, y))
         {
-            MoveWindow(x, y);
+            Place(x, y);
         }
 
         if (options.Fullscreen)
         {
-            ToggleFullscreen();
+            RL.ToggleBorderlessWindowed();
+            _presentNext = true;
         }
 
         _focused = RL.IsWindowFocused();

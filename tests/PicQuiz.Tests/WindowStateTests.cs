@@ -1,3 +1,5 @@
+using PicQuiz.TestSupport;
+
 namespace PicQuiz.Tests;
 
 public sealed class WindowStateTests
@@ -134,6 +136,29 @@ public sealed class WindowStateTests
         {
             File.SetUnixFileMode(dir, old);
             Directory.Delete(dir, true);
+        }
+    }
+
+    [XvfbFact]
+    public void A_window_opens_where_window_json_says_and_is_remembered_there()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        try
+        {
+            var saved = "{\"X\":200,\"Y\":120,\"Width\":540,\"Height\":864,\"Fullscreen\":false}";
+            File.WriteAllText(Path.Combine(data, WindowState.FileName), saved);
+            var replay = Path.Combine(dir, "quit.replay");
+            File.WriteAllText(replay, "3 quit\n");
+            var (code, output) = GameRunner.InWindow(dir, ["--replay", replay, "--data-dir", data, "--seed", "1"]);
+
+            Assert.True(code == 0, output);
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(data, WindowState.FileName)).Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 }
