@@ -19,6 +19,7 @@ public sealed class CommandLineExitTests
         Assert.True(exit == 2, $"exit code {exit}:\n{stderr}");
         Assert.Contains("PicQuiz: --ads: ad settings", stderr, StringComparison.Ordinal);
         Assert.Contains(why, stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("(Parameter", stderr, StringComparison.Ordinal);
         Assert.Contains("Usage:", stderr, StringComparison.Ordinal);
 
         // Nothing was started: not even the data directory was made.

@@ -70,7 +70,7 @@ public sealed class TestAdSettings
             var value = part[(eq + 1)..].Trim();
             if (Array.IndexOf(Keys, key) < 0)
             {
-                throw new ArgumentException($"ad settings: unknown setting '{part[..eq].Trim()}' in '{part}' (known: {string.Join(", ", Keys)})", nameof(text));
+                throw new ArgumentException($"ad settings: unknown setting '{part[..eq].Trim()}' in '{part}' (known: {string.Join(", ", Keys)})");
             }
 
             if (!seen.Add(key))
