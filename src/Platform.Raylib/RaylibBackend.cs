@@ -80,6 +80,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _kept;
     private readonly List<string> _keptShots = [];
 
+    // What the worker asked of the window meanwhile (a replay's resize at frame 0, say), done once it is open.
+    private readonly List<Action> _whenOpen = [];
+
     /// <summary>
     /// Opens the window on this thread, which must be the process's main thread: the window system wants its
     /// windows made, polled and drawn there. Throws <see cref="InvalidOperationException"/> when no window can
@@ -155,6 +158,12 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         backend._preparing = false;
+        foreach (var asked in backend._whenOpen)
+        {
+            asked();
+        }
+
+        backend._whenOpen.Clear();
         backend.PresentKept();
         return backend;
     }
@@ -462,7 +471,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void SetClipboard(string text)
     {
-        if (!_disposed && !_preparing)
+        if (_preparing)
+        {
+            _whenOpen.Add(() => SetClipboard(text));
+        }
+        else if (!_disposed)
         {
             RL.SetClipboardText(text);
         }
@@ -473,7 +486,11 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Borderless full screen at the desktop's resolution; the game keeps its 10:16 picture with bars.</summary>
     public void ToggleFullscreen()
     {
-        if (!_disposed && !_preparing)
+        if (_preparing)
+        {
+            _whenOpen.Add(ToggleFullscreen);
+        }
+        else if (!_disposed)
         {
             RL.ToggleBorderlessWindowed();
             _presentNext = true;
@@ -498,7 +515,11 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Moves the window; positions off every monitor are ignored.</summary>
     public void MoveWindow(int x, int y)
     {
-        if (!_disposed && !_preparing)
+        if (_preparing)
+        {
+            _whenOpen.Add(() => MoveWindow(x, y));
+        }
+        else if (!_disposed)
         {
             Place(x, y);
         }
@@ -522,7 +543,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Resize(int width, int height)
     {
-        if (!_disposed && !_preparing && width > 0 && height > 0)
+        if (_preparing)
+        {
+            _whenOpen.Add(() => Resize(width, height));
+        }
+        else if (!_disposed && width > 0 && height > 0)
         {
             var (w, h) = FitToMonitor(width, height);
             RL.SetWindowSize(w, h);

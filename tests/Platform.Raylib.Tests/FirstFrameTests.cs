@@ -38,6 +38,29 @@ public sealed class FirstFrameTests
         }
     }
 
+    [XvfbFact]
+    public void A_resize_asked_for_in_the_first_frame_reaches_the_window_once_it_is_open()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "picquiz-first-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(root);
+        try
+        {
+            var replay = Path.Combine(root, "resize.replay");
+            File.WriteAllLines(replay, ["0 resize 600 900", "4 quit"]);
+            var (code, output) = GameRunner.InWindow(root, ["--replay", replay, "--data-dir", data, "--assets", Repository.Assets, "--seed", "1"]);
+
+            // The window is remembered as it was at the end.
+            Assert.True(code == 0, output);
+            var saved = File.ReadAllText(Path.Combine(data, "window.json"));
+            Assert.Contains("\"Width\":600,\"Height\":900", saved, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static int Colours(byte[] rgba)
     {
         var seen = new HashSet<int>();
