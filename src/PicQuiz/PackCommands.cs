@@ -88,7 +88,13 @@ internal static class PackCommands
         }
 
         var packs = Path.Combine(cl.DataDir ?? App.DefaultDataDir(), Packs.FolderName);
-        stdout.WriteLine($"to play it, copy the folder {Path.GetFileName(dir)} into {packs}");
+        var there = string.Equals(
+            Path.GetDirectoryName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)),
+            Path.GetFullPath(packs).TrimEnd(Path.DirectorySeparatorChar),
+            OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+        stdout.WriteLine(there
+            ? $"it is in the packs folder {packs} already: start the game to play it"
+            : $"to play it, copy the folder {Path.GetFileName(dir)} into {packs}");
         return problems.Count == 0 ? 0 : Failed;
     }
 

@@ -28,6 +28,29 @@ public sealed class PackNewTests
         File.WriteAllBytes(path, data.ToArray());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_last_line_says_where_the_pack_goes_or_that_it_is_there_already(bool inPacksFolder)
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var from = dir.Sub("pictures");
+        Directory.CreateDirectory(from);
+        File.WriteAllBytes(Path.Combine(from, "cat.png"), PackFixture.Png(8, 8, 9, 9, 9));
+        var data = dir.Sub("data");
+        var packs = Path.Combine(data, Packs.FolderName);
+        Directory.CreateDirectory(packs);
+        var pack = inPacksFolder ? Path.Combine(packs, "pets") : dir.Sub("pets");
+
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", "Pets", "--from", from, "--data-dir", data);
+
+        Assert.True(exit == 0, stdout + stderr);
+        var last = stdout.TrimEnd().Split('\n')[^1].TrimEnd('\r');
+        Assert.Equal(
+            inPacksFolder ? $"it is in the packs folder {packs} already: start the game to play it" : $"to play it, copy the folder pets into {packs}",
+            last);
+    }
+
     [Fact]
     public void A_folder_of_pictures_becomes_a_pack_with_the_answers_of_the_file_names_and_the_table()
     {
