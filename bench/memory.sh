@@ -5,6 +5,7 @@
 # 100 times a level of it and back to the grid (a reload each way), every level in turn.
 #
 # Usage: bench/memory.sh [ROUNDS]     (default 3 rounds of each, taken in turns; medians are printed)
+#        AGAINST=REV bench/memory.sh [ROUNDS]  also the game of git revision REV, in the same turns
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
@@ -20,6 +21,13 @@ trap cleanup EXIT
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/PicQuiz -c Release -nologo -v q -o "$out/game" >/dev/null
 dotnet build bench/BareWindow -c Release -nologo -v q -o "$out/bare" >/dev/null
+games=(game)
+if [ -n "${AGAINST:-}" ]; then
+  mkdir -p "$out/against-src"
+  git archive "$AGAINST" | tar -x -C "$out/against-src"
+  dotnet build "$out/against-src/src/PicQuiz" -c Release -nologo -v q -o "$out/against" >/dev/null
+  games+=(against)
+fi
 dotnet run -c Release --project bench/PicQuiz.Benchmarks -- content "$out/large" 100 50 >/dev/null
 dotnet build-server shutdown >/dev/null 2>&1 || true
 
@@ -51,10 +59,12 @@ peak() { /usr/bin/time -v "$@" 2>&1 >/dev/null | awk -F': ' '/Maximum resident s
 : >"$out/rss.txt"
 for _ in $(seq "$rounds"); do
   echo "bare $(peak dotnet "$out/bare/BareWindow.dll" "$frames")" >>"$out/rss.txt"
-  rm -rf "$out/data"
-  echo "bundled $(peak dotnet "$out/game/PicQuiz.dll" --data-dir "$out/data" --seed 1 --ads fill=0 --replay "$out/bundled.replay")" >>"$out/rss.txt"
-  rm -rf "$out/data"
-  echo "large $(peak dotnet "$out/game/PicQuiz.dll" --data-dir "$out/data" --seed 1 --ads fill=0 --assets "$out/large" --replay "$out/large.replay")" >>"$out/rss.txt"
+  for g in "${games[@]}"; do
+    rm -rf "$out/data"
+    echo "$g-bundled $(peak dotnet "$out/$g/PicQuiz.dll" --data-dir "$out/data" --seed 1 --ads fill=0 --replay "$out/bundled.replay")" >>"$out/rss.txt"
+    rm -rf "$out/data"
+    echo "$g-large $(peak dotnet "$out/$g/PicQuiz.dll" --data-dir "$out/data" --seed 1 --ads fill=0 --assets "$out/large" --replay "$out/large.replay")" >>"$out/rss.txt"
+  done
 done
 
 python3 - "$out/rss.txt" <<'PY'
@@ -66,7 +76,10 @@ for line in open(sys.argv[1]):
 bare = statistics.median(rss["bare"])
 print(f"peak resident memory, median of {len(rss['bare'])} runs each (all runs in brackets)")
 print(f"  bare window, as many frames: {bare:.1f} MiB ({', '.join(f'{v:.1f}' for v in rss['bare'])})")
-for k, label, allowance in [("bundled", "bundled content", 60), ("large", "100 x 50 words", 100)]:
-    m = statistics.median(rss[k])
-    print(f"  PicQuiz, {label}: {m:.1f} MiB ({', '.join(f'{v:.1f}' for v in rss[k])}): bare + {m - bare:.1f} MiB (target + {allowance})")
+for g, name in [("game", "this build"), ("against", "the revision given")]:
+    for k, label, allowance in [("bundled", "bundled content", 60), ("large", "100 x 50 words", 100)]:
+        if f"{g}-{k}" not in rss:
+            continue
+        m = statistics.median(rss[f"{g}-{k}"])
+        print(f"  PicQuiz, {name}, {label}: {m:.1f} MiB ({', '.join(f'{v:.1f}' for v in rss[f'{g}-{k}'])}): bare + {m - bare:.1f} MiB (target + {allowance})")
 PY
