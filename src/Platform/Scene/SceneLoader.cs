@@ -93,27 +93,7 @@ public sealed class SceneLoader
     public SceneDescription Load(string relativePath)
     {
         _skipped.Clear();
-        try
-        {
-            return LoadUnguarded(relativePath);
-        }
-        catch (SceneLoadException)
-        {
-            throw;
-        }
-        catch (Exception ex) when (IsContentFault(ex))
-        {
-            throw Fault(ex);
-        }
-        finally
-        {
-            foreach (var d in _documents)
-            {
-                d.Dispose();
-            }
-
-            _documents.Clear();
-        }
+        return Guarded(() => LoadUnguarded(relativePath));
     }
 
     /// <summary>
@@ -127,7 +107,7 @@ public sealed class SceneLoader
         _file = file;
         _path = name;
         _field = "";
-        try
+        return Guarded(() =>
         {
             var type = FindComponentType(componentType) ?? throw new SceneLoadException(file, name, $"unknown component '{componentType}'");
             var component = (Component)Activator.CreateInstance(type)!;
@@ -135,6 +115,18 @@ public sealed class SceneLoader
             var o = new SceneObject(name);
             o.AttachComponent(component);
             return o;
+        });
+    }
+
+    /// <summary>
+    /// Runs one read: a content fault becomes a <see cref="SceneLoadException"/> naming the file and the place,
+    /// and the documents it parsed are let go of however it ends.
+    /// </summary>
+    private T Guarded<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
         }
         catch (SceneLoadException)
         {
