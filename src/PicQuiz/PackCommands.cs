@@ -75,8 +75,9 @@ internal static class PackCommands
 
         stdout.WriteLine($"made the pack \"{name}\" in {dir}: {made.Count.ToString(CultureInfo.InvariantCulture)} words, {skipped.Count.ToString(CultureInfo.InvariantCulture)} skipped");
         var warnings = new List<string>();
-        var (categories, objects) = BundledNames(cl);
+        var (categories, objects, shown) = BundledNames(cl);
         var problems = ContentCheck.CheckPack(dir, categories, objects, warnings);
+        WarnOfShownName(dir, shown, warnings);
         foreach (var p in problems)
         {
             stdout.WriteLine(p);
@@ -101,24 +102,46 @@ internal static class PackCommands
     public static int Check(CommandLine cl, TextWriter stdout)
     {
         var warnings = new List<string>();
-        var (categories, objects) = BundledNames(cl);
-        var problems = ContentCheck.CheckPack(Path.GetFullPath(cl.PackDir!), categories, objects, warnings);
+        var (categories, objects, shown) = BundledNames(cl);
+        var dir = Path.GetFullPath(cl.PackDir!);
+        var problems = ContentCheck.CheckPack(dir, categories, objects, warnings);
+        WarnOfShownName(dir, shown, warnings);
         return ContentCheck.Print("pack check", problems, warnings, stdout);
     }
 
-    /// <summary>The names of the bundled categories and of the scene's objects, which no pack may take; none when the bundled scene cannot be read.</summary>
-    private static (List<string> Categories, HashSet<string> Objects) BundledNames(CommandLine cl)
+    /// <summary>
+    /// A pack whose name is what a bundled category is called on screen (in any language) is played, as the
+    /// bundled category is kept under another name, but the category list then shows two of that name.
+    /// </summary>
+    private static void WarnOfShownName(string dir, IReadOnlyList<string> shown, List<string> warnings)
+    {
+        var name = Packs.Read(dir).Name;
+        var same = name == null ? null : shown.FirstOrDefault(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
+        if (same != null)
+        {
+            warnings.Add($"the game has a category called \"{same}\" already, so the category list will show two of that name");
+        }
+    }
+
+    /// <summary>
+    /// The names of the bundled categories and of the scene's objects, which no pack may take, and what the bundled
+    /// categories are called on screen; none when the bundled scene cannot be read.
+    /// </summary>
+    private static (List<string> Categories, HashSet<string> Objects, List<string> Shown) BundledNames(CommandLine cl)
     {
         var quiet = Log.ToStandardError;
         Log.ToStandardError = false;
         try
         {
             var scene = GameBoot.ReadScene(new AssetStore(App.AssetsDir(cl)), GameBoot.GameScene);
-            return (scene.Roots.FirstOrDefault(r => r.Name == "DATABASES")?.Children.Select(c => c.Name).ToList() ?? [], Packs.ObjectNames(scene));
+            var databases = scene.Roots.FirstOrDefault(r => r.Name == "DATABASES")?.Children ?? [];
+            var shown = databases.SelectMany(c => c.GetComponent<Word_Database>()?.nameOfCategory ?? [])
+                .Where(n => !string.IsNullOrWhiteSpace(n)).ToList();
+            return (databases.Select(c => c.Name).ToList(), Packs.ObjectNames(scene), shown);
         }
         catch (SceneLoadException)
         {
-            return ([], []);
+            return ([], [], []);
         }
         finally
         {

@@ -29,6 +29,38 @@ public sealed class PackNewTests
     }
 
     [Theory]
+    [InlineData("Animals", "Animals")]
+    [InlineData("animales", "Animales")]
+    [InlineData("Pets", null)]
+    public void A_pack_called_as_a_bundled_category_is_shown_is_warned_about(string name, string? shown)
+    {
+        // The bundled Animals category is kept under another name, so the game takes the pack and lists two of them.
+        using var dir = new TempDir("picquiz-packnew-");
+        var from = dir.Sub("pictures");
+        Directory.CreateDirectory(from);
+        File.WriteAllBytes(Path.Combine(from, "cat.png"), PackFixture.Png(8, 8, 9, 9, 9));
+        var pack = dir.Sub("pack");
+
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", name, "--from", from, "--data-dir", dir.Sub("data"));
+        var (checkExit, checkOut, _) = Run("pack", "check", pack);
+
+        Assert.True(exit == 0, stdout + stderr);
+        Assert.Equal(0, checkExit);
+        var warning = $"warning: the game has a category called \"{shown}\" already, so the category list will show two of that name";
+        foreach (var output in new[] { stdout, checkOut })
+        {
+            if (shown == null)
+            {
+                Assert.DoesNotContain("warning:", output, StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.Contains(warning, output, StringComparison.Ordinal);
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_last_line_says_where_the_pack_goes_or_that_it_is_there_already(bool inPacksFolder)
