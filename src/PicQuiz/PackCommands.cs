@@ -77,7 +77,10 @@ internal static class PackCommands
         var warnings = new List<string>();
         var (categories, objects, shown) = BundledNames(cl);
         var problems = ContentCheck.CheckPack(dir, categories, objects, warnings);
-        WarnOfShownName(dir, shown, warnings);
+        if (problems.Count == 0)
+        {
+            WarnOfShownName(dir, shown, warnings);
+        }
         foreach (var p in problems)
         {
             stdout.WriteLine(p);
@@ -88,6 +91,12 @@ internal static class PackCommands
             stdout.WriteLine("warning: " + w);
         }
 
+        if (problems.Count > 0)
+        {
+            // The game would leave this pack out: it is not sent to be played.
+            return Failed;
+        }
+
         var packs = Path.Combine(cl.DataDir ?? App.DefaultDataDir(), Packs.FolderName);
         var there = string.Equals(
             Path.GetDirectoryName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)),
@@ -96,7 +105,7 @@ internal static class PackCommands
         stdout.WriteLine(there
             ? $"it is in the packs folder {packs} already: start the game to play it"
             : $"to play it, copy the folder {Path.GetFileName(dir)} into {packs}");
-        return problems.Count == 0 ? 0 : Failed;
+        return 0;
     }
 
     public static int Check(CommandLine cl, TextWriter stdout)
@@ -105,7 +114,10 @@ internal static class PackCommands
         var (categories, objects, shown) = BundledNames(cl);
         var dir = Path.GetFullPath(cl.PackDir!);
         var problems = ContentCheck.CheckPack(dir, categories, objects, warnings);
-        WarnOfShownName(dir, shown, warnings);
+        if (problems.Count == 0)
+        {
+            WarnOfShownName(dir, shown, warnings);
+        }
         return ContentCheck.Print("pack check", problems, warnings, stdout);
     }
 

@@ -61,10 +61,13 @@ public sealed class PackNewTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_last_line_says_where_the_pack_goes_or_that_it_is_there_already(bool inPacksFolder)
+    [InlineData(false, "Pets")]
+    [InlineData(true, "Pets")]
+    [InlineData(false, "Food")]
+    [InlineData(true, "Food")]
+    public void The_last_line_says_where_the_pack_goes_or_that_it_is_there_already(bool inPacksFolder, string name)
     {
+        // A pack the game would leave out (Food is a bundled category's name) is not sent to be played.
         using var dir = new TempDir("picquiz-packnew-");
         var from = dir.Sub("pictures");
         Directory.CreateDirectory(from);
@@ -74,10 +77,17 @@ public sealed class PackNewTests
         Directory.CreateDirectory(packs);
         var pack = inPacksFolder ? Path.Combine(packs, "pets") : dir.Sub("pets");
 
-        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", "Pets", "--from", from, "--data-dir", data);
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", name, "--from", from, "--data-dir", data);
+
+        var last = stdout.TrimEnd().Split('\n')[^1].TrimEnd('\r');
+        if (name == "Food")
+        {
+            Assert.True(exit == 1, stdout + stderr);
+            Assert.EndsWith("is already taken by a bundled category, so the game leaves the pack out", last, StringComparison.Ordinal);
+            return;
+        }
 
         Assert.True(exit == 0, stdout + stderr);
-        var last = stdout.TrimEnd().Split('\n')[^1].TrimEnd('\r');
         Assert.Equal(
             inPacksFolder ? $"it is in the packs folder {packs} already: start the game to play it" : $"to play it, copy the folder pets into {packs}",
             last);
