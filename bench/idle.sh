@@ -9,27 +9,9 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 secs=${1:-5}
 rounds=${2:-3}
-command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install xvfb)"; exit 1; }
-out=$(mktemp -d)
-xpid=""
-cleanup() {
-  if [ -n "$xpid" ]; then kill "$xpid" 2>/dev/null || true; fi
-  rm -rf "$out"
-}
-trap cleanup EXIT
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/PicQuiz -c Release -nologo -v q -o "$out/game" >/dev/null
-dotnet build-server shutdown >/dev/null 2>&1 || true
-
-for d in $(seq 90 120); do
-  if [ ! -e "/tmp/.X11-unix/X$d" ] && [ ! -e "/tmp/.X$d-lock" ]; then
-    Xvfb ":$d" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xpid=$!
-    export DISPLAY=":$d"
-    break
-  fi
-done
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+. bench/window-run.sh
+build_games
+start_display
 
 # Each screen's way there; then two screenshots an idle second apart, and a quit long after.
 last=$((360 + 60 * (secs + 30)))

@@ -9,37 +9,12 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
-command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install xvfb)"; exit 1; }
 [ -x /usr/bin/time ] || { echo "needs /usr/bin/time (apt-get install time)"; exit 1; }
-out=$(mktemp -d)
-xpid=""
-cleanup() {
-  if [ -n "$xpid" ]; then kill "$xpid" 2>/dev/null || true; fi
-  rm -rf "$out"
-}
-trap cleanup EXIT
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/PicQuiz -c Release -nologo -v q -o "$out/game" >/dev/null
+. bench/window-run.sh
+build_games
 dotnet build bench/BareWindow -c Release -nologo -v q -o "$out/bare" >/dev/null
-games=(game)
-if [ -n "${AGAINST:-}" ]; then
-  mkdir -p "$out/against-src"
-  git archive "$AGAINST" | tar -x -C "$out/against-src"
-  dotnet build "$out/against-src/src/PicQuiz" -c Release -nologo -v q -o "$out/against" >/dev/null
-  games+=(against)
-fi
 dotnet run -c Release --project bench/PicQuiz.Benchmarks -- content "$out/large" 100 50 >/dev/null
-dotnet build-server shutdown >/dev/null 2>&1 || true
-
-for d in $(seq 90 120); do
-  if [ ! -e "/tmp/.X11-unix/X$d" ] && [ ! -e "/tmp/.X$d-lock" ]; then
-    Xvfb ":$d" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xpid=$!
-    export DISPLAY=":$d"
-    break
-  fi
-done
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+start_display
 
 # The replay: 12 frames between moves.
 tour() {
