@@ -321,15 +321,9 @@ public static class App
 
             if (raylib != null && !cl.SizeGiven)
             {
-                var fullscreen = raylib.IsFullscreen;
-                if (fullscreen)
-                {
-                    // Remember the window as it is outside full screen.
-                    raylib.ToggleFullscreen();
-                }
-
-                var (x, y, w, h) = raylib.WindowBounds;
-                new WindowState(x, y, w, h, fullscreen).Save(first.DataDir);
+                // The window is remembered as it is outside full screen.
+                var (x, y, w, h) = raylib.WindowedBounds;
+                new WindowState(x, y, w, h, raylib.IsFullscreen).Save(first.DataDir);
             }
 
             return engine.ExitCode;

@@ -481,6 +481,8 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    private (int X, int Y, int Width, int Height)? _windowedBounds;
+
     public bool IsFullscreen => !_disposed && !_preparing && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Borderless full screen at the desktop's resolution; the game keeps its 10:16 picture with bars.</summary>
@@ -492,10 +494,30 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         else if (!_disposed)
         {
-            RL.ToggleBorderlessWindowed();
-            _presentNext = true;
+            EnterOrLeaveFullscreen();
         }
     }
+
+    /// <summary>
+    /// Switches full screen; going in, the window's bounds are kept first, because the window's size reads as the
+    /// monitor's until events have been polled again after it comes back out.
+    /// </summary>
+    private void EnterOrLeaveFullscreen()
+    {
+        if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            // Read from raylib itself: this also runs while the window is being opened.
+            var p = RL.GetWindowPosition();
+            _windowedBounds = ((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+
+        RL.ToggleBorderlessWindowed();
+        _presentNext = true;
+    }
+
+    /// <summary>The window's bounds outside full screen: in full screen, those it had when it went in.</summary>
+    public (int X, int Y, int Width, int Height) WindowedBounds =>
+        IsFullscreen && _windowedBounds is { } kept ? kept : WindowBounds;
 
     /// <summary>Where the window is and how big it is, in screen pixels (for remembering it between runs).</summary>
     public (int X, int Y, int Width, int Height) WindowBounds
@@ -711,8 +733,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
         if (options.Fullscreen)
         {
-            RL.ToggleBorderlessWindowed();
-            _presentNext = true;
+            EnterOrLeaveFullscreen();
         }
 
         _focused = RL.IsWindowFocused();

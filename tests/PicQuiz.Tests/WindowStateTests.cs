@@ -161,4 +161,34 @@ public sealed class WindowStateTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [XvfbFact]
+    public void A_game_closed_in_full_screen_remembers_the_window_as_it_was_outside_it()
+    {
+        // Full screen fills the X server's 1024x1024 screen; the window it came from was 540x864.
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-window-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, WindowState.FileName), "{\"X\":200,\"Y\":120,\"Width\":540,\"Height\":864,\"Fullscreen\":false}");
+            var replay = Path.Combine(dir, "fullscreen.replay");
+            File.WriteAllText(replay, "3 key F11\n20 quit\n");
+            var (code, output) = GameRunner.InWindow(dir, ["--replay", replay, "--data-dir", data, "--seed", "1"]);
+
+            Assert.True(code == 0, output);
+            var remembered = "{\"X\":200,\"Y\":120,\"Width\":540,\"Height\":864,\"Fullscreen\":true}";
+            Assert.Equal(remembered, File.ReadAllText(Path.Combine(data, WindowState.FileName)).Trim());
+
+            // Started again, it opens in full screen and still remembers the window it left.
+            File.WriteAllText(replay, "20 quit\n");
+            (code, output) = GameRunner.InWindow(dir, ["--replay", replay, "--data-dir", data, "--seed", "1"]);
+            Assert.True(code == 0, output);
+            Assert.Equal(remembered, File.ReadAllText(Path.Combine(data, WindowState.FileName)).Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
