@@ -6,7 +6,8 @@ namespace PicQuiz.Benchmarks;
 
 /// <summary>
 /// Repeats one operation for a while, for a profiler attached to this process
-/// (dotnet-trace collect -- dotnet PicQuiz.Benchmarks.dll loop Puzzle reload 10).
+/// (dotnet-trace collect -- dotnet PicQuiz.Benchmarks.dll loop Puzzle reload 10); --large plays
+/// 100 made-up categories of 50 words.
 /// </summary>
 public static class ProfileLoop
 {
@@ -15,7 +16,7 @@ public static class ProfileLoop
         var region = args.Length > 0 ? Enum.Parse<Region>(args[0], ignoreCase: true) : Region.Puzzle;
         var what = args.Length > 1 ? args[1] : "reload";
         var seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
-        using var rig = Rigs.Open(region);
+        using var rig = args.Contains("--large") ? ScalingBenchmarks.Open(ContentSize.Large, region) : Rigs.Open(region);
         rig.Step(240);
         var neutral = rig.NeutralPoint();
         Action op = what switch

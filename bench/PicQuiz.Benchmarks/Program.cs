@@ -11,7 +11,7 @@ using PicQuiz.Benchmarks;
 //                                                    long play with memory samples
 // PicQuiz.Benchmarks scroll [--rounds N] [--changes N]   the wheel over the category list and the largest grid,
 //                                                    then level changes, in a real window, every frame timed
-// PicQuiz.Benchmarks loop REGION reload|frame|tap [SECONDS]   one operation over and over, for a profiler
+// PicQuiz.Benchmarks loop REGION reload|frame|tap [SECONDS] [--large]   one operation over and over, for a profiler
 // PicQuiz.Benchmarks startup [FRAMES]              the stages of a start-up in a real window, timed
 // PicQuiz.Benchmarks alloc [REGION] [FRAMES] [--tap|--reload] [--large]   what frames allocate, by type
 if (args.Length > 0 && args[0] == "soak")

@@ -57,7 +57,11 @@ internal sealed class SceneRenderer
                 continue;
             }
 
-            Collect(engine, cam);
+            var ppu = cam.PixelsPerUnit(sh);
+            var camPos = cam.gameObject.Position;
+            var centreX = view.x + (view.width / 2);
+            var centreY = view.y + (view.height / 2);
+            Collect(engine, cam, camPos, centreX, centreY, ppu, view);
             if (_count == 0)
             {
                 continue;
@@ -65,10 +69,6 @@ internal sealed class SceneRenderer
 
             _items.AsSpan(0, _count).Sort(ItemComparison);
             list.Add(new DrawCommand { Kind = DrawKind.PushClip, Dest = view });
-            var ppu = cam.PixelsPerUnit(sh);
-            var camPos = cam.gameObject.Position;
-            var centreX = view.x + (view.width / 2);
-            var centreY = view.y + (view.height / 2);
             Rect? currentClip = null;
             if (_shows.Length < _items.Length)
             {
@@ -83,7 +83,8 @@ internal sealed class SceneRenderer
                 var c = _items[i].Component;
                 var clip = ClipOf(c.gameObject, camPos, centreX, centreY, ppu);
                 _clips[i] = clip;
-                _shows[i] = MayShow(c, camPos, centreX, centreY, ppu, clip == null ? view : Intersect(clip.Value, view));
+                // Everything collected may show in the viewport; a mask can only narrow that.
+                _shows[i] = clip == null || MayShow(c, camPos, centreX, centreY, ppu, Intersect(clip.Value, view));
                 var picture = _shows[i] ? PictureOf(c) : null;
                 if (picture != null && !picture.IsLoaded)
                 {
@@ -142,7 +143,12 @@ internal sealed class SceneRenderer
         }
     }
 
-    private void Collect(Engine engine, Camera cam)
+    /// <summary>
+    /// Gathers what the camera may show: drawn, switched on, in a layer it culls in, and not wholly outside its
+    /// viewport. Leaving out the rest here means the screen regions the camera does not look at are neither
+    /// sorted nor searched for masks, so a frame's drawing costs what is on screen.
+    /// </summary>
+    private void Collect(Engine engine, Camera cam, Vector3 camPos, float cx, float cy, float ppu, Rect view)
     {
         _count = 0;
         foreach (var c in engine.AllComponents)
@@ -169,7 +175,7 @@ internal sealed class SceneRenderer
             }
 
             var o = c.gameObject;
-            if ((cam.cullingMask & (1 << (o.Layer & 31))) == 0 || !o.ActiveInHierarchy)
+            if ((cam.cullingMask & (1 << (o.Layer & 31))) == 0 || !o.ActiveInHierarchy || !MayShow(c, camPos, cx, cy, ppu, view))
             {
                 continue;
             }

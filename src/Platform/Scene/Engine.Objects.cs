@@ -199,6 +199,7 @@ public sealed partial class Engine
         _components.RemoveAll(static c => c.IsDestroyed);
         _toStart.RemoveAll(static c => c.IsDestroyed);
         _guiComponents.RemoveAll(static c => c.IsDestroyed);
+        _updating.RemoveAll(static c => c.IsDestroyed);
         _componentsDirty = false;
     }
 }

@@ -90,6 +90,11 @@ public sealed partial class Engine
         {
             _guiComponents.Add(c);
         }
+
+        if (ComponentTypeInfo.Of(c.GetType()).HasUpdate)
+        {
+            _updating.Add(c);
+        }
     }
 
     private void AwakeTree(SceneObject o)

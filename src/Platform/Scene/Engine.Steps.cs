@@ -111,19 +111,20 @@ public sealed partial class Engine
         _startingNow.Clear();
     }
 
+    /// <summary>
+    /// The components whose class has a per-frame step, in the order they were made: a frame runs the steps
+    /// without visiting the components (most of a large scene's) that have none.
+    /// </summary>
+    private readonly List<Component> _updating = [];
+
     private void RunUpdates()
     {
         // Components made during this loop start next frame; the count is fixed up front.
-        var count = _components.Count;
+        var count = _updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.IsDestroyed || !c.Started || !c.enabled)
-            {
-                continue;
-            }
-
-            if (!ComponentTypeInfo.Of(c.GetType()).HasUpdate || !c.gameObject.ActiveInHierarchy)
+            var c = _updating[i];
+            if (c.IsDestroyed || !c.Started || !c.enabled || !c.gameObject.ActiveInHierarchy)
             {
                 continue;
             }
