@@ -91,7 +91,10 @@ public sealed class LiveWindow : IDisposable
         var dump = Path.Combine(_root, "scene.json");
         File.WriteAllLines(replay, Enumerable.Range(1, 100_000 / DumpEvery).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i * DumpEvery} dump {dump}")));
         File.Delete(dump);
-        _game = Start("dotnet", [GameRunner.GameDll, "--data-dir", DataDir, "--log", LogFile, "--replay", replay, .. gameArgs], Display);
+        // Through env, so that Ctrl+C reaches the game even when this test run was started as a script's
+        // background job: such a job is started with SIGINT ignored, and a program keeps an ignored signal
+        // ignored. env replaces itself with the game, so the process (and its window's pid) stays the same.
+        _game = Start("env", ["--default-signal=INT", "dotnet", GameRunner.GameDll, "--data-dir", DataDir, "--log", LogFile, "--replay", replay, .. gameArgs], Display);
         _gameStdout = _game.StandardOutput.ReadToEndAsync();
         _gameStderr = _game.StandardError.ReadToEndAsync();
         Window = Xdotool("search", "--sync", "--pid", _game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
