@@ -13,14 +13,25 @@ namespace PicQuiz.Platform.Scene;
 /// </remarks>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = [];
-    private readonly List<Component> _components = [];
+    private readonly List<SceneObject> _children;
+    private readonly List<Component> _components;
     private SceneObject? _parent;
     private bool _active = true;
 
     public SceneObject(string name)
+        : this(name, 0, 0)
+    {
+    }
+
+    /// <summary>
+    /// An object whose lists are made for as many components and children as it will be given, as a copy knows:
+    /// lists grown one item at a time made most of the garbage of copying a scene, besides the copies themselves.
+    /// </summary>
+    internal SceneObject(string name, int components, int children)
     {
         Name = name;
+        _components = new List<Component>(components);
+        _children = new List<SceneObject>(children);
     }
 
     public string Name { get; set; }

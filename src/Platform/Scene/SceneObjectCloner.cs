@@ -15,7 +15,7 @@ internal static class SceneObjectCloner
     /// </summary>
     public static SceneObject Clone(SceneObject source, SceneObject? parent, Engine? engine, Action<Component>? onComponent)
     {
-        var copy = new SceneObject(source.Name)
+        var copy = new SceneObject(source.Name, source.Components.Count, source.ChildCount)
         {
             Layer = source.Layer,
             LocalPosition = source.LocalPosition,
