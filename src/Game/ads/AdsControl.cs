@@ -22,6 +22,9 @@ public sealed class AdsControl : Component
     /// <summary>Whether the holders were last set for the menu; null before the first setting.</summary>
     private bool? _placedForMenu;
 
+    /// <summary>Whether the ad manager was given the banner edge of the current setting.</summary>
+    private bool _edgeGiven;
+
     public override void Awake()
     {
         _camera = World.Find("Main Camera");
@@ -43,18 +46,26 @@ public sealed class AdsControl : Component
         }
     }
 
+    /// <summary>
+    /// Sets the holders and the banner's edge when the screen changes between the menu and the rest. The
+    /// edge is given to the ad manager once per change (a banner it makes later starts there), so a frame
+    /// that changes nothing does no lookup.
+    /// </summary>
     private void Place()
     {
         var onMenu = _camera!.Position.X == MenuCameraX;
-        var manager = ADManager.Instance(World);
-        manager?.PlaceBanner(onMenu ? AdPosition.Top : AdPosition.Bottom);
-        if (_placedForMenu == onMenu)
+        if (_placedForMenu != onMenu)
         {
-            return;
+            _placedForMenu = onMenu;
+            _edgeGiven = false;
+            bannerBottomGame?.SetActive(!onMenu);
+            bannerTopMenu?.SetActive(onMenu);
         }
 
-        _placedForMenu = onMenu;
-        bannerBottomGame?.SetActive(!onMenu);
-        bannerTopMenu?.SetActive(onMenu);
+        if (!_edgeGiven && ADManager.Instance(World) is { } manager)
+        {
+            manager.PlaceBanner(onMenu ? AdPosition.Top : AdPosition.Bottom);
+            _edgeGiven = true;
+        }
     }
 }
