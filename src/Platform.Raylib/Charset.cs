@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-using PicQuiz.Platform.Core;
-using Raylib_cs;
-
 namespace PicQuiz.Platform.Raylib;
 
 /// <summary>

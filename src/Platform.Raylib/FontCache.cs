@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
 using PicQuiz.Platform.Core;
 using Raylib_cs;
 

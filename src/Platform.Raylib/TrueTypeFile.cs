@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
-using PicQuiz.Platform.Core;
 using Raylib_cs;
 
 namespace PicQuiz.Platform.Raylib;
