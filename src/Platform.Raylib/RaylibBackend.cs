@@ -789,11 +789,14 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    /// <summary>The window system's own presses and releases of the left button, each one, in order.</summary>
+    /// <summary>
+    /// The window system's own presses and releases of the left button, each one, in order. The focus is the
+    /// one this poll has just read.
+    /// </summary>
     private void ReadEveryClick(InputState input, IClickSource source, Vector2 mouse)
     {
         _clicks.Clear();
-        source.Read(_clicks, RL.GetScreenWidth(), RL.GetScreenHeight(), RL.IsWindowFocused(), (int)mouse.X, (int)mouse.Y);
+        source.Read(_clicks, RL.GetScreenWidth(), RL.GetScreenHeight(), _focused, (int)mouse.X, (int)mouse.Y);
         foreach (var click in _clicks)
         {
             if (click.Down)
