@@ -76,11 +76,7 @@ internal static class PackCommands
         stdout.WriteLine($"made the pack \"{name}\" in {dir}: {made.Count.ToString(CultureInfo.InvariantCulture)} words, {skipped.Count.ToString(CultureInfo.InvariantCulture)} skipped");
         var warnings = new List<string>();
         var (categories, objects, shown) = BundledNames(cl);
-        var problems = ContentCheck.CheckPack(dir, categories, objects, warnings);
-        if (problems.Count == 0)
-        {
-            WarnOfShownName(dir, shown, warnings);
-        }
+        var problems = ContentCheck.CheckPack(dir, categories, objects, warnings, shown);
         foreach (var p in problems)
         {
             stdout.WriteLine(p);
@@ -113,26 +109,8 @@ internal static class PackCommands
         var warnings = new List<string>();
         var (categories, objects, shown) = BundledNames(cl);
         var dir = Path.GetFullPath(cl.PackDir!);
-        var problems = ContentCheck.CheckPack(dir, categories, objects, warnings);
-        if (problems.Count == 0)
-        {
-            WarnOfShownName(dir, shown, warnings);
-        }
+        var problems = ContentCheck.CheckPack(dir, categories, objects, warnings, shown);
         return ContentCheck.Print("pack check", problems, warnings, stdout);
-    }
-
-    /// <summary>
-    /// A pack whose name is what a bundled category is called on screen (in any language) is played, as the
-    /// bundled category is kept under another name, but the category list then shows two of that name.
-    /// </summary>
-    private static void WarnOfShownName(string dir, IReadOnlyList<string> shown, List<string> warnings)
-    {
-        var name = Packs.Read(dir).Name;
-        var same = name == null ? null : shown.FirstOrDefault(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
-        if (same != null)
-        {
-            warnings.Add($"the game has a category called \"{same}\" already, so the category list will show two of that name");
-        }
     }
 
     /// <summary>

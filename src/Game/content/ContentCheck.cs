@@ -149,9 +149,11 @@ public static class ContentCheck
 
     /// <summary>
     /// The problems of a word pack, as above, also a name that an object of the scene has (<paramref name="sceneObjects"/>);
-    /// what the game plays but shows badly is added to <paramref name="warnings"/>.
+    /// what the game plays but shows badly is added to <paramref name="warnings"/>, also, for a pack without problems,
+    /// a name that a bundled category is called on screen (<paramref name="shownNames"/>): the category list then
+    /// shows two of that name.
     /// </summary>
-    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken, IEnumerable<string> sceneObjects, List<string> warnings)
+    public static List<string> CheckPack(string packFolder, IEnumerable<string> taken, IEnumerable<string> sceneObjects, List<string> warnings, IEnumerable<string>? shownNames = null)
     {
         ArgumentNullException.ThrowIfNull(taken);
         ArgumentNullException.ThrowIfNull(sceneObjects);
@@ -175,6 +177,12 @@ public static class ContentCheck
         var pictures = new PictureProblems(pack.Assets!);
         CheckCategory(pack.Category!.GetComponent<Word_Database>()!, source, pictures, problems, warnings);
         problems.AddRange(pictures.Unclaimed());
+        var same = problems.Count == 0 ? shownNames?.FirstOrDefault(s => string.Equals(s, pack.Name, StringComparison.OrdinalIgnoreCase)) : null;
+        if (same != null)
+        {
+            warnings.Add($"the game has a category called \"{same}\" already, so the category list will show two of that name");
+        }
+
         return problems;
     }
 
