@@ -12,6 +12,9 @@ public sealed class PictureBudget(long bytes)
 
     private readonly object _gate = new();
     private readonly List<WeakReference<AssetStore>> _stores = [];
+
+    // Reused by every trim while over budget (under _gate), so the per-frame pass allocates nothing once warm.
+    private readonly List<(long LastUsed, AssetStore Store, string Name)> _unused = [];
     private long _used;
     private long _frame;
 
@@ -37,7 +40,8 @@ public sealed class PictureBudget(long bytes)
 
         lock (_gate)
         {
-            var unused = new List<(long LastUsed, AssetStore Store, string Name)>();
+            var unused = _unused;
+            unused.Clear();
             _stores.RemoveAll(w => !w.TryGetTarget(out _));
             foreach (var weak in _stores)
             {
@@ -57,6 +61,9 @@ public sealed class PictureBudget(long bytes)
 
                 store.LetGo(name);
             }
+
+            // Drop the stores and names again so the list does not keep a discarded pack's store alive.
+            unused.Clear();
         }
     }
 
