@@ -24,6 +24,26 @@ public static class GameRunner
     /// </remarks>
     public static (int Code, string Output) InWindow(string workingDirectory, IEnumerable<string> gameArgs, IReadOnlyDictionary<string, string>? environment = null)
     {
+        var (xvfb, display) = StartXServer();
+        try
+        {
+            var withDisplay = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["DISPLAY"] = display };
+            return Run("dotnet", new[] { GameDll }.Concat(gameArgs), workingDirectory, withDisplay);
+        }
+        finally
+        {
+            xvfb.Kill(entireProcessTree: true);
+            xvfb.WaitForExit();
+            xvfb.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Starts a virtual X server (1024x1024) of its own; the running server and its display (":N").
+    /// The server picks a free display itself and says which (-displayfd).
+    /// </summary>
+    public static (Process Server, string Display) StartXServer()
+    {
         var server = new ProcessStartInfo(Xvfb ?? throw new InvalidOperationException("Xvfb is not installed"))
         {
             RedirectStandardOutput = true,
@@ -35,23 +55,18 @@ public static class GameRunner
             server.ArgumentList.Add(a);
         }
 
-        using var xvfb = Process.Start(server)!;
-        try
+        var xvfb = Process.Start(server) ?? throw new InvalidOperationException("Xvfb did not start");
+        var number = xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
         {
-            var number = xvfb.StandardOutput.ReadLine();
-            if (string.IsNullOrWhiteSpace(number))
-            {
-                throw new InvalidOperationException("Xvfb did not start: " + xvfb.StandardError.ReadToEnd());
-            }
-
-            var withDisplay = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["DISPLAY"] = ":" + number.Trim() };
-            return Run("dotnet", new[] { GameDll }.Concat(gameArgs), workingDirectory, withDisplay);
-        }
-        finally
-        {
+            var error = xvfb.StandardError.ReadToEnd();
             xvfb.Kill(entireProcessTree: true);
             xvfb.WaitForExit();
+            xvfb.Dispose();
+            throw new InvalidOperationException("Xvfb did not start: " + error);
         }
+
+        return (xvfb, ":" + number.Trim());
     }
 
     /// <summary>Runs the game headless from <paramref name="workingDirectory"/>; its exit code and all it wrote.</summary>

@@ -38,15 +38,7 @@ public sealed class LiveWindow : IDisposable
         Directory.CreateDirectory(_root);
         DataDir = Path.Combine(_root, "data");
 
-        // The server picks a free display itself and says which.
-        _xvfb = Start("Xvfb", ["-displayfd", "1", "-screen", "0", "1024x1024x24", "-nolisten", "tcp"], display: null);
-        var number = _xvfb.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number))
-        {
-            throw new InvalidOperationException("Xvfb did not start: " + _xvfb.StandardError.ReadToEnd());
-        }
-
-        Display = ":" + number.Trim();
+        (_xvfb, Display) = GameRunner.StartXServer();
         StartGame(gameArgs);
     }
 
