@@ -24,7 +24,7 @@ public static class PngDecoder
 
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> Signature => PngHeader.Signature;
 
     /// <summary>Decodes a PNG into a texture named <paramref name="name"/>.</summary>
     public static Texture Decode(ReadOnlySpan<byte> data, string name)

@@ -5,7 +5,8 @@ namespace PicQuiz.Platform.Assets;
 /// <summary>Reads the size of a PNG file from its header without decoding it.</summary>
 public static class PngHeader
 {
-    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    /// <summary>The eight bytes every PNG file starts with.</summary>
+    internal static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static (int Width, int Height) ReadSize(string path)
     {
