@@ -21,16 +21,7 @@ bench=(dotnet bench/PicQuiz.Benchmarks/bin/Release/net10.0/PicQuiz.Benchmarks.dl
 
 "${bench[@]}" --changes "$headless" --every 100
 
-xpid=""
-trap '[ -n "$xpid" ] && kill "$xpid" 2>/dev/null || true' EXIT
-for d in $(seq 90 120); do
-  if [ ! -e "/tmp/.X11-unix/X$d" ] && [ ! -e "/tmp/.X$d-lock" ]; then
-    Xvfb ":$d" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xpid=$!
-    export DISPLAY=":$d"
-    break
-  fi
-done
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+. bench/window-run.sh
+start_display
 echo
 "${bench[@]}" --window --changes "$window" --every 20 2>&1 | grep -v '^ALSA lib'
