@@ -21,12 +21,12 @@ public static class ScrollSoak
 {
     public static int Run(string[] args)
     {
-        var rounds = IntOption(args, "--rounds", 5);
-        var changes = IntOption(args, "--changes", 60);
+        var rounds = JobOptions.Int(args, "--rounds", 5);
+        var changes = JobOptions.Int(args, "--changes", 60);
 
         // Seconds on the menu before Play: 0 is a player who taps at once, while the pictures are still being
         // decoded ahead on workers.
-        var menuSeconds = IntOption(args, "--menu-seconds", 0);
+        var menuSeconds = JobOptions.Int(args, "--menu-seconds", 0);
         using var backend = new RaylibBackend(new RaylibOptions
         {
             Width = 500,
@@ -172,10 +172,4 @@ public static class ScrollSoak
     }
 
     private static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    }
 }

@@ -20,17 +20,17 @@ public static class Soak
 {
     public static int Run(string[] args)
     {
-        var changes = IntOption(args, "--changes", 2000);
-        var every = IntOption(args, "--every", 100);
+        var changes = JobOptions.Int(args, "--changes", 2000);
+        var every = JobOptions.Int(args, "--every", 100);
         var window = args.Contains("--window");
 
         // By default the window runs uncapped (no frame limit, no wait for the display), so the time between two
         // frames is what the frame itself costs; --capped runs it as the game does (60 frames a second at most).
         var capped = args.Contains("--capped");
-        var category = StringOption(args, "--category", "Words_Database");
+        var category = JobOptions.String(args, "--category", "Words_Database");
 
         // --content CxW plays made-up content of C categories of W words instead of the bundled content.
-        var contentOption = StringOption(args, "--content", "");
+        var contentOption = JobOptions.String(args, "--content", "");
         var assets = BenchAssets.Repo;
         if (contentOption.Length > 0)
         {
@@ -143,18 +143,6 @@ public static class Soak
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"managed heap: {first.HeapMiB:F2} MiB at the first sample, {settled.HeapMiB:F2} after {settled.Changes} changes, {last.HeapMiB:F2} at the last; highest {heapFromFirst * 100:+0.0;-0.0} % over the first sample, {heapSettled * 100:+0.0;-0.0} % over the settled one"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory: {first.RssMiB:F1} MiB at the first sample, {settled.RssMiB:F1} after {settled.Changes} changes, {last.RssMiB:F1} at the last; highest {rssFromFirst * 100:+0.0;-0.0} % over the first sample, {rssSettled * 100:+0.0;-0.0} % over the settled one; peak {ProcMemory.PeakMiB():F1}"));
         return textures && heapSettled <= 0.05 && rssSettled <= 0.05;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    }
-
-    private static string StringOption(string[] args, string name, string fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     private sealed record Sample(int Changes, int LiveTextures, int LoadedPictures, int Objects, double HeapMiB, double RssMiB, double ChangeFrameMaxMs)
