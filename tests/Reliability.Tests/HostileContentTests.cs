@@ -108,6 +108,42 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         Assert.DoesNotContain(problems, p => p.Contains("words_List[15]", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The board shows 11 answer fields a row: a longer row after the "/", or the second row of a long word
+    /// without one, runs off the board's right edge. Words with a problem of their own get no second line.
+    /// </summary>
+    [Theory]
+    [InlineData("ELEVENCHARS", null)]
+    [InlineData("TWELVECHARSX", null)]
+    [InlineData("TWENTYTWOCHARACTERSXYZ", null)]
+    [InlineData("TWENTYTHREECHARACTERSXY", "the second row of answer fields has 12 places and the board shows 11 a row, so the last 1 run off its right edge")]
+    [InlineData("NEW/YORK", null)]
+    [InlineData("AB/CDEFGHIJKLMNOPQRS", "the second row of answer fields has 17 places and the board shows 11 a row, so the last 6 run off its right edge")]
+    [InlineData("ABCDE FGHIJ/KLMNOPQRSTUV", "the second row of answer fields has 12 places and the board shows 11 a row, so the last 1 run off its right edge")]
+    [InlineData("ABCDE FGHIJK/LMNOPQRSTUV", null)]
+    [InlineData("ABCDEFGHIJKLM/N", null)]
+    [InlineData("A/BCDEFGHIJKLMN/O", null)]
+    public void A_row_wider_than_the_board_is_a_warning(string word, string? warning)
+    {
+        Assert.Equal(warning, ContentCheck.RowWarning(word));
+    }
+
+    [Fact]
+    public void The_check_names_the_word_whose_row_runs_off_the_board()
+    {
+        using var content = new ContentFixture();
+        content.WriteCategory("Long.json", ContentFixture.Category("Long", ["CAT", "AB/CDEFGHIJKLMNOPQRS"]));
+        content.SetCategories(("Long", "categories/Long.json"));
+        var warnings = new List<string>();
+
+        var problems = ContentCheck.Check(content.Root, GameBoot.GameScene, warnings);
+
+        Assert.Empty(problems);
+        Assert.Contains(warnings, w => w.StartsWith("categories/Long.json: words_List[1] \"AB/CDEFGHIJKLMNOPQRS\" (word 2, line ", StringComparison.Ordinal)
+            && w.EndsWith("so the last 6 run off its right edge", StringComparison.Ordinal));
+        Assert.DoesNotContain(warnings, w => w.Contains("words_List[0]", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Warnings_alone_are_printed_and_the_check_passes()
     {

@@ -237,6 +237,35 @@ public static class ContentCheck
         }
     }
 
+    /// <summary>Answer fields the board lays out in one row before they run off its right edge.</summary>
+    public const int FieldsPerRow = 11;
+
+    /// <summary>
+    /// A warning when the second row of the word's answer fields is wider than the board: the row after the
+    /// "/", or the rest of a word without "/", which breaks after its 11th character. Spaces count, since each
+    /// leaves a field's gap. Null when both rows fit, and for a word with more than one "/" or with a "/" after
+    /// its 12th character (each already a problem).
+    /// </summary>
+    public static string? RowWarning(string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        var slash = word.IndexOf('/', StringComparison.Ordinal);
+        if (slash >= 12 || (slash >= 0 && word.IndexOf('/', slash + 1) >= 0))
+        {
+            return null;
+        }
+
+        // The first row ends at the "/" (at index 11 at the latest) or after 11 characters, so only the second
+        // row can be too wide.
+        var second = slash >= 0 ? word.Length - slash - 1 : word.Length - FieldsPerRow;
+        if (second <= FieldsPerRow)
+        {
+            return null;
+        }
+
+        return $"the second row of answer fields has {second} places and the board shows {FieldsPerRow} a row, so the last {second - FieldsPerRow} run off its right edge";
+    }
+
     /// <summary>Characters that the board splits, cannot draw, or shows among filler letters A to Z where they stand out.</summary>
     private static IEnumerable<string> CharacterProblems(string word)
     {
@@ -337,6 +366,11 @@ public static class ContentCheck
                 if (word.Any(char.IsLower))
                 {
                     warnings.Add($"{file}: {place}: the word has lower-case letters, whose tiles stand out among the upper-case filler letters");
+                }
+
+                if (RowWarning(word) is { } row)
+                {
+                    warnings.Add($"{file}: {place}: {row}");
                 }
             }
         }
