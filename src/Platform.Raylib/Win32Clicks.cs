@@ -25,9 +25,16 @@ internal sealed unsafe class Win32Clicks : IClickSource
     public static Win32Clicks? Open(nint window, out string? problem)
     {
         problem = null;
-        if (window == 0 || s_previous != 0)
+        if (window == 0)
         {
             problem = "no window handle";
+            return null;
+        }
+
+        if (s_previous != 0)
+        {
+            // The window procedure is replaced once a process: a second source would take the first's messages.
+            problem = "another click source already reads the window's messages";
             return null;
         }
 
