@@ -337,7 +337,7 @@ public static class Packs
             return PackRead.Refused($"{file} is larger than {MaxCategoryFileBytes / 1024} KB");
         }
 
-        var problem = CheckFileAndPictures(real, file, full);
+        var problem = CheckFileAndPictures(real, file, full, out var parsed);
         if (problem != null)
         {
             return PackRead.Refused(problem);
@@ -347,7 +347,10 @@ public static class Packs
         SceneObject category;
         try
         {
-            category = new SceneLoader(assets).LoadIncluded(name, nameof(Word_Database), file);
+            using (parsed)
+            {
+                category = new SceneLoader(assets).LoadIncluded(name, nameof(Word_Database), file, parsed!.RootElement);
+            }
         }
         catch (SceneLoadException ex)
         {
@@ -386,9 +389,12 @@ public static class Packs
     /// <summary>
     /// What the category file holds that could make the game read too much or outside the folder: its JSON, its
     /// word count, and every picture it names (where it leads, its file size and the size its header claims).
+    /// Without a problem, <paramref name="parsed"/> is the file's document, which the category is then read from
+    /// (the caller disposes of it); with one, it is null.
     /// </summary>
-    private static string? CheckFileAndPictures(string real, string file, string full)
+    private static string? CheckFileAndPictures(string real, string file, string full, out JsonDocument? parsed)
     {
+        parsed = null;
         JsonDocument doc;
         try
         {
@@ -403,45 +409,55 @@ public static class Packs
             return $"{file} cannot be read ({ex.Message})";
         }
 
-        using (doc)
+        var problem = DocumentProblem(real, file, doc.RootElement);
+        if (problem != null)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            doc.Dispose();
+            return problem;
+        }
+
+        parsed = doc;
+        return null;
+    }
+
+    /// <summary>What the category file's JSON holds that the game cannot use or must not read, or null.</summary>
+    private static string? DocumentProblem(string real, string file, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            return $"{file} does not hold a JSON object";
+        }
+
+        if (!root.TryGetProperty("words_List", out var words) || words.ValueKind != JsonValueKind.Array || words.GetArrayLength() == 0)
+        {
+            return $"{file}: words_List: the pack has no words";
+        }
+
+        var count = words.GetArrayLength();
+        if (count > MaxWords)
+        {
+            return $"{file}: words_List: {count.ToString(CultureInfo.InvariantCulture)} words, more than the {MaxWords} a pack may hold";
+        }
+
+        if (!root.TryGetProperty("image", out var images) || images.ValueKind != JsonValueKind.Array || images.GetArrayLength() < count)
+        {
+            return $"{file}: image: the pack needs one picture for each of its {count.ToString(CultureInfo.InvariantCulture)} words";
+        }
+
+        var i = 0;
+        foreach (var image in images.EnumerateArray())
+        {
+            var place = $"{file}: image[{i.ToString(CultureInfo.InvariantCulture)}]";
+            i++;
+            if (image.ValueKind != JsonValueKind.String)
             {
-                return $"{file} does not hold a JSON object";
+                return $"{place}: expected the file name of a picture in the folder";
             }
 
-            if (!root.TryGetProperty("words_List", out var words) || words.ValueKind != JsonValueKind.Array || words.GetArrayLength() == 0)
+            var picture = image.GetString()!;
+            if (PictureProblem(real, picture) is { } problem)
             {
-                return $"{file}: words_List: the pack has no words";
-            }
-
-            var count = words.GetArrayLength();
-            if (count > MaxWords)
-            {
-                return $"{file}: words_List: {count.ToString(CultureInfo.InvariantCulture)} words, more than the {MaxWords} a pack may hold";
-            }
-
-            if (!root.TryGetProperty("image", out var images) || images.ValueKind != JsonValueKind.Array || images.GetArrayLength() < count)
-            {
-                return $"{file}: image: the pack needs one picture for each of its {count.ToString(CultureInfo.InvariantCulture)} words";
-            }
-
-            var i = 0;
-            foreach (var image in images.EnumerateArray())
-            {
-                var place = $"{file}: image[{i.ToString(CultureInfo.InvariantCulture)}]";
-                i++;
-                if (image.ValueKind != JsonValueKind.String)
-                {
-                    return $"{place}: expected the file name of a picture in the folder";
-                }
-
-                var picture = image.GetString()!;
-                if (PictureProblem(real, picture) is { } problem)
-                {
-                    return $"{place}: picture '{picture}' {problem}";
-                }
+                return $"{place}: picture '{picture}' {problem}";
             }
         }
 

@@ -102,7 +102,14 @@ public sealed class SceneLoader
     /// assets folder), as a scene's <c>{ "type": ..., "$include": file }</c> would set them.
     /// </summary>
     /// <exception cref="SceneLoadException">The file cannot be used; the message names the file and the place.</exception>
-    public SceneObject LoadIncluded(string name, string componentType, string file)
+    public SceneObject LoadIncluded(string name, string componentType, string file) => LoadIncluded(name, componentType, file, null);
+
+    /// <summary>
+    /// As <see cref="LoadIncluded(string, string, string)"/>, from <paramref name="file"/>'s JSON object that the
+    /// caller has parsed (and checked) already: the file is not read again, so what was checked is what is used.
+    /// </summary>
+    /// <exception cref="SceneLoadException">The settings cannot be used; the message names the file and the place.</exception>
+    public SceneObject LoadIncluded(string name, string componentType, string file, JsonElement? parsed)
     {
         _file = file;
         _path = name;
@@ -111,7 +118,7 @@ public sealed class SceneLoader
         {
             var type = FindComponentType(componentType) ?? throw new SceneLoadException(file, name, $"unknown component '{componentType}'");
             var component = (Component)Activator.CreateInstance(type)!;
-            ApplyFields(component, type, Parse(file), name);
+            ApplyFields(component, type, parsed ?? Parse(file), name);
             var o = new SceneObject(name);
             o.AttachComponent(component);
             return o;
