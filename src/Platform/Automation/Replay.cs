@@ -11,7 +11,7 @@ namespace PicQuiz.Platform.Automation;
 /// testing, presses and releases take their real path.
 /// </summary>
 /// <remarks>
-/// Verbs: down X Y, up X Y, move X Y, tap X Y (down now, up next frame), tapobj NAME [K], downobj NAME [K],
+/// Verbs: down X Y, up X Y, move X Y, wheel N, tap X Y (down now, up next frame), tapobj NAME [K], downobj NAME [K],
 /// key KEY (down now, up next frame), focus lost|gained, window minimised|restored, resize W H, shot PATH (after the frame is drawn),
 /// dump PATH, tapgui TEXT, typegui TEXT, quit. Coordinates are screen pixels from the top left.
 /// A failing event logs an error line and stops the game with exit code 3.
