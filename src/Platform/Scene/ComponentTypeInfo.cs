@@ -12,6 +12,8 @@ internal sealed class ComponentTypeInfo
 
     private readonly Type _type;
     private Action<Component, Component>? _copier;
+    private Action<Component, Component>? _overwriter;
+    private int _overwriterState;
 
     /// <summary>Works out what the engine needs of a class; <see cref="Of"/> keeps one per class.</summary>
     internal ComponentTypeInfo(Type type)
@@ -76,6 +78,70 @@ internal sealed class ComponentTypeInfo
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="copy"/>, an earlier copy that was destroyed, again what <see cref="Component.CloneShallow"/>
+    /// and <see cref="CopyArrays"/> make of <paramref name="original"/>: every field of the class and its bases taken
+    /// from the original, and its own copy of each array. False (and the copy untouched) while the class has no
+    /// compiled overwriter: see <see cref="PrepareOverwriterAside"/>.
+    /// </summary>
+    public bool TryOverwrite(Component original, Component copy)
+    {
+        var overwrite = Volatile.Read(ref _overwriter);
+        if (overwrite == null)
+        {
+            return false;
+        }
+
+        overwrite(original, copy);
+        copy.ClearCopyState();
+        CopyArrays(original, copy);
+        return true;
+    }
+
+    /// <summary>
+    /// Compiles the overwriter of the class on a worker, once: until it is ready, <see cref="TryOverwrite"/> says no
+    /// and a fresh copy is made instead, so the expression compiler never runs inside a frame.
+    /// </summary>
+    public void PrepareOverwriterAside()
+    {
+        if (Interlocked.CompareExchange(ref _overwriterState, 1, 0) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static info => info.CompileOverwriter(), this, preferLocal: false);
+        }
+    }
+
+    /// <summary>Compiles the overwriter on the calling thread, once (tests, and the worker of <see cref="PrepareOverwriterAside"/>).</summary>
+    internal void PrepareOverwriter()
+    {
+        Interlocked.CompareExchange(ref _overwriterState, 1, 0);
+        CompileOverwriter();
+    }
+
+    /// <summary>True once the compiled overwriter is in use.</summary>
+    internal bool HasOverwriter => Volatile.Read(ref _overwriter) != null;
+
+    private void CompileOverwriter()
+    {
+        if (Volatile.Read(ref _overwriter) != null)
+        {
+            return;
+        }
+
+        try
+        {
+            var built = BuildOverwriter(_type);
+            if (built != null)
+            {
+                Interlocked.CompareExchange(ref _overwriter, built, null);
+            }
+        }
+        catch (Exception ex)
+        {
+            // Copies of the class are made afresh; nothing is lost but garbage.
+            Core.Log.Error($"the overwriter of {_type.Name} could not be compiled: {ex.Message}");
+        }
+    }
+
     /// <summary>True once the compiled copier is in use.</summary>
     internal bool HasCompiledCopier => Volatile.Read(ref _copier) != null;
 
@@ -134,6 +200,38 @@ internal sealed class ComponentTypeInfo
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>
+    /// (original, copy) => { copy.f = original.f; ... } over every instance field of the class and its bases, as a
+    /// memberwise clone copies them; null for a class with a read-only field, which only a new object can take.
+    /// </summary>
+    private static Action<Component, Component>? BuildOverwriter(Type type)
+    {
+        var original = Expression.Parameter(typeof(Component), "original");
+        var copy = Expression.Parameter(typeof(Component), "copy");
+        var from = Expression.Variable(type, "from");
+        var to = Expression.Variable(type, "to");
+        var body = new List<Expression>
+        {
+            Expression.Assign(from, Expression.Convert(original, type)),
+            Expression.Assign(to, Expression.Convert(copy, type)),
+        };
+
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly)
+                {
+                    return null;
+                }
+
+                body.Add(Expression.Assign(Expression.Field(to, f), Expression.Field(from, f)));
+            }
+        }
+
+        return Expression.Lambda<Action<Component, Component>>(Expression.Block([from, to], body), original, copy).Compile();
     }
 
     /// <summary>(original, copy) => { if (original.f != null) copy.f = (T[])original.f.Clone(); ... }.</summary>

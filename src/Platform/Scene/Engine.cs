@@ -282,5 +282,6 @@ public sealed partial class Engine : IDisposable
         }
 
         CompactComponents();
+        _freeCopies.Clear();
     }
 }

@@ -38,6 +38,21 @@ public sealed class TimerQueue
         _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
+    /// <summary>Whether a delayed destruction is pending for any of these objects or components.</summary>
+    internal bool DestroysAnyOf(SceneObject[] objects, Component[] components)
+    {
+        foreach (var e in _entries)
+        {
+            if ((e.TargetObject != null && Array.IndexOf(objects, e.TargetObject) >= 0)
+                || (e.TargetComponent != null && Array.IndexOf(components, e.TargetComponent) >= 0))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Runs what is due, in due-time order (ties in scheduling order).</summary>
     internal void RunDue(Engine engine)
     {
