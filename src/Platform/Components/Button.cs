@@ -17,10 +17,11 @@ public sealed class Button : Component
     /// <summary>The button can be pressed now.</summary>
     public bool CanPress => interactable && enabled && !IsDestroyed && gameObject.ActiveInHierarchy;
 
-    public Rect WorldRect()
-    {
-        return WorldBox.Of(gameObject, WorldBox.OrImageSize(gameObject, size));
-    }
+    public Rect WorldRect() => WorldRect(gameObject.Position, gameObject.WorldScale);
+
+    /// <summary>The button's area, for an object whose world position and scale are already known.</summary>
+    internal Rect WorldRect(Vector3 position, Vector3 scale) =>
+        WorldBox.Of(position, scale, WorldBox.OrImageSize(gameObject, size));
 
     /// <summary>Runs the bound actions, as a click does.</summary>
     public void Press()

@@ -14,7 +14,10 @@ public sealed class HitArea : Component
     public Vector2 offset;
 
     /// <summary>The box in world units.</summary>
-    public Rect WorldRect()
+    public Rect WorldRect() => WorldRect(gameObject.Position, gameObject.WorldScale);
+
+    /// <summary>The box in world units, for an object whose world position and scale are already known.</summary>
+    internal Rect WorldRect(Vector3 position, Vector3 scale)
     {
         var s = size;
         if (s == Vector2.Zero)
@@ -22,6 +25,6 @@ public sealed class HitArea : Component
             s = gameObject.GetComponent<SpriteRenderer>()?.LocalSize ?? Vector2.Zero;
         }
 
-        return WorldBox.Of(gameObject, s, offset);
+        return WorldBox.Of(position, scale, s, offset);
     }
 }

@@ -15,13 +15,20 @@ public sealed class Mask : Component
         return WorldBox.Of(gameObject, WorldBox.OrImageSize(gameObject, size));
     }
 
+    /// <summary>The mask that clips what lies below <paramref name="o"/>: its first mask, if that is switched on.</summary>
+    internal static Mask? Clipping(SceneObject o)
+    {
+        var m = o.GetComponent<Mask>();
+        return m != null && m.enabled ? m : null;
+    }
+
     /// <summary>False when a mask above <paramref name="o"/> cuts the world point away.</summary>
     public static bool Shows(SceneObject o, Vector2 worldPoint)
     {
         for (var p = o.Parent; p != null; p = p.Parent)
         {
-            var m = p.GetComponent<Mask>();
-            if (m != null && m.enabled && !m.WorldRect().Contains(worldPoint.X, worldPoint.Y))
+            var m = Clipping(p);
+            if (m != null && !m.WorldRect().Contains(worldPoint.X, worldPoint.Y))
             {
                 return false;
             }

@@ -7,10 +7,12 @@ namespace PicQuiz.Platform.Components;
 /// <summary>The world rectangle of a box of local size centred on an object (plus a local offset).</summary>
 internal static class WorldBox
 {
-    public static Rect Of(SceneObject o, Vector2 localSize, Vector2 localOffset = default)
+    public static Rect Of(SceneObject o, Vector2 localSize, Vector2 localOffset = default) =>
+        Of(o.Position, o.WorldScale, localSize, localOffset);
+
+    /// <summary>The same box, for an object whose world position and scale are already known.</summary>
+    public static Rect Of(Vector3 p, Vector3 scale, Vector2 localSize, Vector2 localOffset = default)
     {
-        var scale = o.WorldScale;
-        var p = o.Position;
         var w = Math.Abs(localSize.X * scale.X);
         var h = Math.Abs(localSize.Y * scale.Y);
         var cx = p.X + (localOffset.X * scale.X);

@@ -32,9 +32,9 @@ internal sealed class SceneRenderer
         var sw = engine.ScreenWidth;
         var sh = engine.ScreenHeight;
         _cameras.Clear();
-        foreach (var c in engine.AllComponents)
+        foreach (var cam in engine.Cameras)
         {
-            if (c is Camera cam && !cam.IsDestroyed && cam.enabled && cam.gameObject.ActiveInHierarchy)
+            if (cam.enabled && cam.gameObject.ActiveInHierarchy)
             {
                 _cameras.Add(cam);
             }
@@ -145,14 +145,37 @@ internal sealed class SceneRenderer
 
     /// <summary>
     /// Gathers what the camera may show: drawn, switched on, in a layer it culls in, and not wholly outside its
-    /// viewport. Leaving out the rest here means the screen regions the camera does not look at are neither
-    /// sorted nor searched for masks, so a frame's drawing costs what is on screen.
+    /// viewport. The scene is walked from its top-level objects down, and a whole subtree is passed over where
+    /// nothing of it can show: below an object switched off, and below a mask whose box has no area inside the
+    /// viewport (a mask only narrows what shows). So the screen regions the camera does not look at, and the
+    /// lists clipped to them, are not visited at all, and a frame's drawing costs what is on screen.
     /// </summary>
     private void Collect(Engine engine, Camera cam, Vector3 camPos, float cx, float cy, float ppu, Rect view)
     {
         _count = 0;
-        foreach (var c in engine.AllComponents)
+        var roots = engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            CollectTree(engine, roots[i], roots[i].LocalPosition, cam.cullingMask, camPos, cx, cy, ppu, view);
+        }
+    }
+
+    /// <param name="position">The object's world position, worked out from its parent's as its own getter does.</param>
+    private void CollectTree(Engine engine, SceneObject o, Vector3 position, int cullingMask, Vector3 camPos, float cx, float cy, float ppu, Rect view)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        var scale = o.WorldScale;
+        var culledIn = (cullingMask & (1 << (o.Layer & 31))) != 0;
+
+        // The lists are walked as lists: an index through the read-only interface costs a call per item.
+        var components = (List<Component>)o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             int order;
             switch (c)
             {
@@ -169,13 +192,7 @@ internal sealed class SceneRenderer
                     continue;
             }
 
-            if (c.IsDestroyed || !c.enabled)
-            {
-                continue;
-            }
-
-            var o = c.gameObject;
-            if ((cam.cullingMask & (1 << (o.Layer & 31))) == 0 || !o.ActiveInHierarchy || !MayShow(c, camPos, cx, cy, ppu, view))
+            if (!culledIn || c.IsDestroyed || !c.enabled || c.HomeEngine != engine || !MayShow(c, position, scale, camPos, cx, cy, ppu, view))
             {
                 continue;
             }
@@ -185,7 +202,20 @@ internal sealed class SceneRenderer
                 Array.Resize(ref _items, _items.Length * 2);
             }
 
-            _items[_count++] = new Item(c, order, o.Position.Z, o.Order, c is TextBase ? 1 : 0);
+            _items[_count++] = new Item(c, order, position.Z, o.Order, c is TextBase ? 1 : 0, i);
+        }
+
+        var mask = Mask.Clipping(o);
+        if (mask != null && !HasArea(Intersect(MaskOnScreen(mask, camPos, cx, cy, ppu), view)))
+        {
+            return;
+        }
+
+        var children = (List<SceneObject>)o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            CollectTree(engine, child, position + (scale * child.LocalPosition), cullingMask, camPos, cx, cy, ppu, view);
         }
     }
 
@@ -320,10 +350,14 @@ internal sealed class SceneRenderer
     /// screen regions cost nothing to draw and their pictures are not decoded or uploaded until they come into view.
     /// The bounds are generous: a rotated quad by its diagonal, a text by a box that holds it in any alignment.
     /// </summary>
-    private static bool MayShow(Component c, Vector3 camPos, float cx, float cy, float ppu, Rect visible)
+    private static bool MayShow(Component c, Vector3 camPos, float cx, float cy, float ppu, Rect visible) =>
+        MayShow(c, c.gameObject.Position, c.gameObject.WorldScale, camPos, cx, cy, ppu, visible);
+
+    /// <param name="pos">The object's world position.</param>
+    /// <param name="scale">The object's world scale.</param>
+    private static bool MayShow(Component c, Vector3 pos, Vector3 scale, Vector3 camPos, float cx, float cy, float ppu, Rect visible)
     {
         var o = c.gameObject;
-        var scale = o.WorldScale;
         Vector2 size;
         var rotated = false;
         switch (c)
@@ -341,22 +375,7 @@ internal sealed class SceneRenderer
                 var box = t.size == Vector2.Zero ? new Vector2(100 * t.fontSize, t.fontSize * 2) : t.size;
                 box *= new Vector2(scale.X, scale.Y);
                 var line = t.fontSize * Math.Abs(scale.Y);
-                var lines = 1;
-                var longest = 0;
-                var current = 0;
-                foreach (var ch in t.ShownText)
-                {
-                    if (ch == '\n')
-                    {
-                        lines++;
-                        current = 0;
-                    }
-                    else
-                    {
-                        longest = Math.Max(longest, ++current);
-                    }
-                }
-
+                var (lines, longest) = t.ShownShape;
                 size = new Vector2(Math.Max(Math.Abs(box.X), 2 * longest * line), Math.Max(Math.Abs(box.Y), 2 * (lines + 1) * line));
                 break;
             }
@@ -377,7 +396,6 @@ internal sealed class SceneRenderer
             return true;
         }
 
-        var pos = o.Position;
         var x = cx + ((pos.X - camPos.X) * ppu);
         var y = cy - ((pos.Y - camPos.Y) * ppu);
         return x + (w / 2) >= visible.x && x - (w / 2) <= visible.xMax && y + (h / 2) >= visible.y && y - (h / 2) <= visible.yMax;
@@ -402,19 +420,26 @@ internal sealed class SceneRenderer
         Rect? clip = null;
         for (var p = o.Parent; p != null; p = p.Parent)
         {
-            var m = p.GetComponent<Mask>();
-            if (m == null || !m.enabled)
+            var m = Mask.Clipping(p);
+            if (m == null)
             {
                 continue;
             }
 
-            var wr = m.WorldRect();
-            var sr = ToScreen(new Vector3(wr.x + (wr.width / 2), wr.y + (wr.height / 2), 0), new Vector2(wr.width, wr.height), camPos, cx, cy, ppu);
+            var sr = MaskOnScreen(m, camPos, cx, cy, ppu);
             clip = clip == null ? sr : Intersect(clip.Value, sr);
         }
 
         return clip;
     }
+
+    private static Rect MaskOnScreen(Mask m, Vector3 camPos, float cx, float cy, float ppu)
+    {
+        var wr = m.WorldRect();
+        return ToScreen(new Vector3(wr.x + (wr.width / 2), wr.y + (wr.height / 2), 0), new Vector2(wr.width, wr.height), camPos, cx, cy, ppu);
+    }
+
+    private static bool HasArea(Rect r) => r.width > 0 && r.height > 0;
 
     private static Rect Intersect(Rect a, Rect b)
     {
@@ -427,7 +452,8 @@ internal sealed class SceneRenderer
 
     private static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b!.Value);
 
-    private readonly record struct Item(Component Component, int SortingOrder, float Z, int Order, int Kind);
+    /// <summary>A gathered component with what orders it; <paramref name="Index"/> is its place on its object.</summary>
+    private readonly record struct Item(Component Component, int SortingOrder, float Z, int Order, int Kind, int Index);
 
     private sealed class ItemOrder : IComparer<Item>
     {
@@ -450,7 +476,14 @@ internal sealed class SceneRenderer
                 return a.Order.CompareTo(b.Order);
             }
 
-            return a.Kind.CompareTo(b.Kind);
+            if (a.Kind != b.Kind)
+            {
+                return a.Kind.CompareTo(b.Kind);
+            }
+
+            // Two pictures or two texts of one object: in the order they were added to it, whatever order
+            // they were gathered in.
+            return a.Index.CompareTo(b.Index);
         }
     }
 

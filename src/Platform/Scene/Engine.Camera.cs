@@ -6,15 +6,38 @@ namespace PicQuiz.Platform.Scene;
 /// <summary>The main camera, conversions between screen and world points, and hit testing.</summary>
 public sealed partial class Engine
 {
+    private readonly List<Camera> _cameras = [];
+
+    /// <summary>
+    /// The cameras made in this engine, in creation order, without those destroyed: the few components the
+    /// main camera and the draw list are looked up in every frame, instead of all of them.
+    /// </summary>
+    internal List<Camera> Cameras
+    {
+        get
+        {
+            foreach (var cam in _cameras)
+            {
+                if (cam.IsDestroyed)
+                {
+                    _cameras.RemoveAll(static c => c.IsDestroyed);
+                    break;
+                }
+            }
+
+            return _cameras;
+        }
+    }
+
     /// <summary>The main camera: the first live camera marked main, else the camera of "Main Camera".</summary>
     public Camera? MainCamera
     {
         get
         {
             Camera? fallback = null;
-            foreach (var c in _components)
+            foreach (var cam in Cameras)
             {
-                if (c is Camera cam && !cam.IsDestroyed && cam.gameObject.ActiveInHierarchy)
+                if (cam.gameObject.ActiveInHierarchy)
                 {
                     if (cam.isMain)
                     {

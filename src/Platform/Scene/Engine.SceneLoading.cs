@@ -1,3 +1,4 @@
+using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Core;
 
 namespace PicQuiz.Platform.Scene;
@@ -85,6 +86,11 @@ public sealed partial class Engine
     {
         c.HomeEngine = this;
         _components.Add(c);
+        if (c is Camera camera)
+        {
+            _cameras.Add(camera);
+        }
+
         _toStart.Add(c);
         if (ComponentTypeInfo.Of(c.GetType()).HasOnGui)
         {

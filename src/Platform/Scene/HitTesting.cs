@@ -15,13 +15,37 @@ internal static class HitTesting
 
     public static SceneObject? Hit(Engine engine, Vector2 p)
     {
-        SceneObject? best = null;
-        var bestZ = float.MaxValue;
-        var bestOrder = -1;
         _ = engine.Objects; // refresh scene order
-        foreach (var c in engine.AllComponents)
+        var best = new Best(null, float.MaxValue, -1);
+        var roots = engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (c.IsDestroyed || !c.enabled)
+            HitTree(engine, roots[i], roots[i].LocalPosition, p, ref best);
+        }
+
+        return best.Object;
+    }
+
+    /// <summary>
+    /// Tries the object's hit areas and buttons, then its children; a subtree is passed over below an object
+    /// switched off, and below a mask that does not hold the point (nothing under it can be hit there).
+    /// </summary>
+    /// <param name="position">The object's world position, worked out from its parent's as its own getter does.</param>
+    private static void HitTree(Engine engine, SceneObject o, Vector3 position, Vector2 p, ref Best best)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        var scale = o.WorldScale;
+
+        // The lists are walked as lists: an index through the read-only interface costs a call per item.
+        var components = (List<Component>)o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.enabled || c.HomeEngine != engine)
             {
                 continue;
             }
@@ -29,34 +53,45 @@ internal static class HitTesting
             Graphics.Rect r;
             if (c is HitArea ha)
             {
-                r = ha.WorldRect();
+                r = ha.WorldRect(position, scale);
             }
             else if (c is Button b && b.interactable)
             {
-                r = b.WorldRect();
+                r = b.WorldRect(position, scale);
             }
             else
             {
                 continue;
             }
 
-            var o = c.gameObject;
-            if (!HasSize(r) || !r.Contains(p.X, p.Y) || !o.ActiveInHierarchy || !Mask.Shows(o, p))
+            if (!HasSize(r) || !r.Contains(p.X, p.Y))
             {
                 continue;
             }
 
-            var z = o.Position.Z;
-            if (z < bestZ || (z == bestZ && o.Order > bestOrder))
+            var z = position.Z;
+            if (z < best.Z || (z == best.Z && o.Order > best.Order))
             {
-                best = o;
-                bestZ = z;
-                bestOrder = o.Order;
+                best = new Best(o, z, o.Order);
             }
         }
 
-        return best;
+        var mask = Mask.Clipping(o);
+        if (mask != null && !mask.WorldRect().Contains(p.X, p.Y))
+        {
+            return;
+        }
+
+        var children = (List<SceneObject>)o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            HitTree(engine, child, position + (scale * child.LocalPosition), p, ref best);
+        }
     }
+
+    /// <summary>The nearest hit so far: lowest z, and on equal z the one latest in scene order.</summary>
+    private readonly record struct Best(SceneObject? Object, float Z, int Order);
 
     private static bool HasSize(Graphics.Rect r) => Math.Abs(r.width) >= MinWorldSize && Math.Abs(r.height) >= MinWorldSize;
 
