@@ -34,7 +34,7 @@ internal sealed class SceneRenderer
         _cameras.Clear();
         foreach (var cam in engine.Cameras)
         {
-            if (cam.enabled && cam.gameObject.ActiveInHierarchy)
+            if (!cam.IsDestroyed && cam.enabled && cam.gameObject.ActiveInHierarchy)
             {
                 _cameras.Add(cam);
             }

@@ -9,25 +9,11 @@ public sealed partial class Engine
     private readonly List<Camera> _cameras = [];
 
     /// <summary>
-    /// The cameras made in this engine, in creation order, without those destroyed: the few components the
-    /// main camera and the draw list are looked up in every frame, instead of all of them.
+    /// The cameras made in this engine, in creation order, dropped with the other lists at the end of the frame
+    /// they are destroyed in: the few components the main camera and the draw list are looked up in every frame,
+    /// instead of all of them.
     /// </summary>
-    internal List<Camera> Cameras
-    {
-        get
-        {
-            foreach (var cam in _cameras)
-            {
-                if (cam.IsDestroyed)
-                {
-                    _cameras.RemoveAll(static c => c.IsDestroyed);
-                    break;
-                }
-            }
-
-            return _cameras;
-        }
-    }
+    internal List<Camera> Cameras => _cameras;
 
     /// <summary>The main camera: the first live camera marked main, else the camera of "Main Camera".</summary>
     public Camera? MainCamera
@@ -35,9 +21,9 @@ public sealed partial class Engine
         get
         {
             Camera? fallback = null;
-            foreach (var cam in Cameras)
+            foreach (var cam in _cameras)
             {
-                if (cam.gameObject.ActiveInHierarchy)
+                if (!cam.IsDestroyed && cam.gameObject.ActiveInHierarchy)
                 {
                     if (cam.isMain)
                     {

@@ -201,6 +201,7 @@ public sealed partial class Engine
             _toStart.RemoveAll(static c => c.IsDestroyed);
             _guiComponents.RemoveAll(static c => c.IsDestroyed);
             _updating.RemoveAll(static c => c.IsDestroyed);
+            _cameras.RemoveAll(static c => c.IsDestroyed);
             _componentsDirty = false;
         }
 
