@@ -177,29 +177,46 @@ public sealed class Word_Database : Component
         }
 
         var keys = CategoryKeys.Of(GameRun.Of(World.Engine), name);
-        var seen = PlayerPrefs.HasKey(keys.FirstTime);
-        solvedWords = Resized(solvedWords, words_List.Length);
-        if (seen)
+        if (PlayerPrefs.HasKey(keys.FirstTime))
         {
-            solvedWords = PlayerPrefsArray.GetBoolArray(keys.Solved, words_List.Length, out var damaged);
-            if (damaged != null)
-            {
-                Log.Error($"the solved words of category {name} have a stored length that cannot be right ({damaged}); it is rebuilt from the category's {words_List.Length} words, the solved words kept");
-            }
-
-            if (solvedWords.Length != words_List.Length || damaged != null)
-            {
-                solvedWords = Resized(solvedWords, words_List.Length);
-                PlayerPrefsArray.SetBoolArray(keys.Solved, solvedWords);
-            }
+            solvedWords = ReadSolved(keys, name);
         }
         else
         {
             // Array before flag, in one committed group: a flag never stands without its array.
+            solvedWords = Resized(solvedWords, words_List.Length);
             using var group = PlayerPrefs.Group();
             PlayerPrefsArray.SetBoolArray(keys.Solved, solvedWords);
             PlayerPrefs.SetInt(keys.FirstTime, 1);
         }
+    }
+
+    /// <summary>
+    /// The stored solved words, repaired to the category's length. When no write has changed the store since this
+    /// category last read them in the run, a copy of what was read then: the same array, without a look-up per word.
+    /// </summary>
+    private bool[] ReadSolved(CategoryKeys keys, string name)
+    {
+        var store = World.Engine.Store;
+        if (keys.LastRead is var (kept, from, at) && from == store && at >= 0 && at == store.Changes && kept.Length == words_List.Length)
+        {
+            return (bool[])kept.Clone();
+        }
+
+        var solved = PlayerPrefsArray.GetBoolArray(keys.Solved, words_List.Length, out var damaged);
+        if (damaged != null)
+        {
+            Log.Error($"the solved words of category {name} have a stored length that cannot be right ({damaged}); it is rebuilt from the category's {words_List.Length} words, the solved words kept");
+        }
+
+        if (solved.Length != words_List.Length || damaged != null)
+        {
+            solved = Resized(solved, words_List.Length);
+            PlayerPrefsArray.SetBoolArray(keys.Solved, solved);
+        }
+
+        keys.LastRead = ((bool[])solved.Clone(), store, store.Changes);
+        return solved;
     }
 
     private static bool[] Resized(bool[] source, int length)

@@ -41,4 +41,10 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Every entry, sorted by key (ordinal).</summary>
     IReadOnlyList<PreferenceEntry> Entries();
+
+    /// <summary>
+    /// How many writes changed a value since the store was opened, or -1 when the store does not count them: a
+    /// reader that kept what it read may use it again as long as the count has not moved.
+    /// </summary>
+    long Changes => -1;
 }

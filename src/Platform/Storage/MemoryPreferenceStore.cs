@@ -20,11 +20,13 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var e) && e.Type == PreferenceType.String ? e.StringValue ?? "" : defaultValue;
 
-    public void SetInt(string key, int value) => _values[key] = new PreferenceEntry(key, PreferenceType.Int, value, 0, null);
+    public long Changes { get; private set; }
 
-    public void SetFloat(string key, float value) => _values[key] = new PreferenceEntry(key, PreferenceType.Float, 0, value, null);
+    public void SetInt(string key, int value) => Set(new PreferenceEntry(key, PreferenceType.Int, value, 0, null));
 
-    public void SetString(string key, string value) => _values[key] = new PreferenceEntry(key, PreferenceType.String, 0, 0, value);
+    public void SetFloat(string key, float value) => Set(new PreferenceEntry(key, PreferenceType.Float, 0, value, null));
+
+    public void SetString(string key, string value) => Set(new PreferenceEntry(key, PreferenceType.String, 0, 0, value));
 
     public IDisposable BeginGroup() => NoopScope.Instance;
 
@@ -33,6 +35,19 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void Dispose()
     {
+    }
+
+    private void Set(PreferenceEntry entry)
+    {
+        // As the file store, a write of the value already kept changes nothing.
+        if (!_values.TryGetValue(entry.Key, out var old) || old.Type != entry.Type || old.IntValue != entry.IntValue
+            || BitConverter.SingleToInt32Bits(old.FloatValue) != BitConverter.SingleToInt32Bits(entry.FloatValue)
+            || !string.Equals(old.StringValue, entry.StringValue, StringComparison.Ordinal))
+        {
+            Changes++;
+        }
+
+        _values[entry.Key] = entry;
     }
 
     private sealed class NoopScope : IDisposable

@@ -103,6 +103,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Writes that changed a value since the store was opened (what was read from the file is not counted).</summary>
+    public long Changes { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var e) && e.Type == PreferenceType.Int ? e.IntValue : defaultValue;
 
@@ -164,6 +167,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             // Saving what is already saved would cost a sync to disk for nothing.
             return;
         }
+
+        Changes++;
 
         if (_groupDepth > 0)
         {
