@@ -51,21 +51,38 @@ public static class App
         }
 
         FileLogSink? logFile = null;
+
+        // The log file, when asked for; a code to exit with when it cannot be written. Every path is made
+        // absolute first, as the file may be opened on a worker while the window is made.
+        var logPath = cl.LogFile == null ? null : Path.GetFullPath(cl.LogFile);
+        int? OpenLog()
+        {
+            if (logPath == null)
+            {
+                return null;
+            }
+
+            try
+            {
+                logFile = new FileLogSink(logPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Err().WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
+                return 2;
+            }
+
+            Log.AddSink(logFile);
+            return null;
+        }
+
         try
         {
-            if (cl.LogFile != null)
+            // A game in a window opens it while its window is made (see Play).
+            var inWindow = cl.Command == Command.Play && !cl.Headless;
+            if (!inWindow && OpenLog() is { } failed)
             {
-                try
-                {
-                    logFile = new FileLogSink(cl.LogFile);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    Err().WriteLine($"PicQuiz: cannot write the log file {cl.LogFile}: {ex.Message}");
-                    return 2;
-                }
-
-                Log.AddSink(logFile);
+                return failed;
             }
 
             return cl.Command switch
@@ -77,7 +94,7 @@ public static class App
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), Out()),
                 Command.PackNew => PackCommands.New(cl, Out(), Err(), terminal),
                 Command.PackCheck => PackCommands.Check(cl, Out()),
-                _ => Play(cl),
+                _ => Play(cl, OpenLog),
             };
         }
         finally
@@ -92,8 +109,11 @@ public static class App
 
     public static string DefaultDataDir() => SystemRules.DataDirectory(SystemRules.Running);
 
-    public static string AssetsDir(CommandLine cl) =>
-        Path.GetFullPath(cl.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+    public static string AssetsDir(CommandLine cl) => AssetsDir(cl, Directory.GetCurrentDirectory());
+
+    /// <summary>The assets folder, a relative one taken from <paramref name="workingDirectory"/>.</summary>
+    public static string AssetsDir(CommandLine cl, string workingDirectory) =>
+        Path.GetFullPath(cl.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"), workingDirectory);
 
     /// <summary>Creates the data directory (owner only) when it is missing; returns it, or null when it cannot exist.</summary>
     public static string? EnsureDataDir(string dir)
@@ -262,36 +282,47 @@ public static class App
         return store.IsPersistent ? 0 : 1;
     }
 
-    private static int Play(CommandLine cl)
+    /// <summary>Plays, headless or in a window.</summary>
+    /// <param name="openLog">Opens the log file of a game in a window: a code to exit with when it cannot be written.</param>
+    private static int Play(CommandLine cl, Func<int?> openLog)
     {
-        var dataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
-        var assetsPath = AssetsDir(cl);
-        var assets = new AssetStore(assetsPath) { PrepareMipChains = !cl.Headless };
-
-        // Every path is made absolute here: the working directory changes while the window is made. Relative paths
-        // in the replay's events are taken from the working directory of now.
-        var replayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile);
-        var workingDirectory = Directory.GetCurrentDirectory();
+        // Relative paths, of the command line and of the replay's events, are taken from the working directory of
+        // now: it changes while the window is made.
+        var first = new FirstFrame(cl, Directory.GetCurrentDirectory());
 
         // Everything up to the first frame's steps: on a worker while the window opens (see RaylibBackend.Open),
         // or here when headless.
-        var first = new FirstFrame();
-        void Prepare(IBackend b) => first.Prepare(cl, b, assets, dataPath, replayPath, workingDirectory);
         IBackend backend;
         RaylibBackend? raylib = null;
         if (cl.Headless)
         {
             backend = new HeadlessBackend(cl.Width, cl.Height);
-            Prepare(backend);
+            first.Settle();
+            first.Prepare(backend);
         }
         else
         {
-            raylib = OpenWindow(WindowOptions(cl, dataPath, assetsPath), Prepare, out var failure);
+            // Before the window shows: the log file opened (one that cannot be written ends the run with nothing
+            // shown), and the window's remembered size and place read.
+            int? stopped = null;
+            RaylibOptions? Settle()
+            {
+                stopped = openLog();
+                if (stopped != null)
+                {
+                    return null;
+                }
+
+                first.Settle();
+                return WindowOptions(cl, first.DataPath, first.AssetsPath);
+            }
+
+            raylib = OpenWindow(new RaylibOptions { Width = cl.Width, Height = cl.Height }, Settle, first.Prepare, out var failure);
             if (raylib == null)
             {
                 // The worker has finished: what it opened is closed.
                 first.Dispose();
-                return WindowFailed(failure!);
+                return stopped ?? WindowFailed(failure!);
             }
 
             backend = raylib;
@@ -311,6 +342,7 @@ public static class App
             {
                 // The words' pictures are decoded, with their mip chains, once the menu shows: ahead of their
                 // first visit, but not competing with the start-up.
+                var assets = first.Assets;
                 _ = Task.Run(() => GameBoot.DecodeScreensAhead(assets));
             }
 
@@ -330,13 +362,16 @@ public static class App
         }
     }
 
-    /// <summary>The window, or null with <paramref name="failure"/> saying why raylib could not be used.</summary>
-    private static RaylibBackend? OpenWindow(RaylibOptions options, Action<IBackend> prepare, out string? failure)
+    /// <summary>
+    /// The window, or null: with <paramref name="failure"/> saying why raylib could not be used, or without when
+    /// the run stopped before the window showed.
+    /// </summary>
+    private static RaylibBackend? OpenWindow(RaylibOptions opening, Func<RaylibOptions?> settle, Action<IBackend> prepare, out string? failure)
     {
         try
         {
             failure = null;
-            return RaylibBackend.Open(options, prepare);
+            return RaylibBackend.Open(opening, settle, prepare);
         }
         catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
         {
@@ -383,7 +418,7 @@ public static class App
     /// scene loaded and the first frame run. <see cref="ExitCode"/> is set when the run stops
     /// before playing. Disposing of it closes what it opened, the engine first.
     /// </summary>
-    private sealed class FirstFrame : IDisposable
+    private sealed class FirstFrame(CommandLine cl, string workingDirectory) : IDisposable
     {
         private DataDirectoryLock? _lock;
         private IPreferenceStore? _store;
@@ -401,8 +436,29 @@ public static class App
         /// <summary>The first frame asked for another.</summary>
         public bool More { get; private set; }
 
-        public void Prepare(CommandLine cl, IBackend backend, AssetStore assets, string dataPath, string? replayPath, string workingDirectory)
+        public string DataPath { get; private set; } = "";
+
+        public string AssetsPath { get; private set; } = "";
+
+        public AssetStore Assets { get; private set; } = null!;
+
+        public string? ReplayPath { get; private set; }
+
+        /// <summary>Makes every path of the run absolute, from the working directory it was started in.</summary>
+        public void Settle()
         {
+            DataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir(), workingDirectory);
+            AssetsPath = AssetsDir(cl, workingDirectory);
+            Assets = new AssetStore(AssetsPath) { PrepareMipChains = !cl.Headless };
+            ReplayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile, workingDirectory);
+        }
+
+        /// <summary>The run up to its first frame's steps, once <see cref="Settle"/> has made its paths.</summary>
+        public void Prepare(IBackend backend)
+        {
+            var assets = Assets;
+            var dataPath = DataPath;
+            var replayPath = ReplayPath;
             var sceneTask = Task.Run(() =>
             {
                 var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);

@@ -41,8 +41,14 @@ internal sealed class FontCache : IDisposable
     private readonly List<AtlasFont> _fonts = new(Capacity);
     private BuiltInFont? _builtIn;
 
-    public FontCache(string fontPath)
+    // raylib's built-in font, once its window has loaded it.
+    private readonly Func<Font> _defaultFont;
+
+    /// <param name="fontPath">The TrueType file.</param>
+    /// <param name="defaultFont">raylib's built-in font, for when the file cannot be used; null asks raylib for it at once.</param>
+    public FontCache(string fontPath, Func<Font>? defaultFont = null)
     {
+        _defaultFont = defaultFont ?? Raylib_cs.Raylib.GetFontDefault;
         _extension = Path.GetExtension(fontPath).ToLowerInvariant();
         if (File.Exists(fontPath))
         {
@@ -171,7 +177,7 @@ internal sealed class FontCache : IDisposable
         _builtIn = null;
     }
 
-    private BuiltInFont BuiltIn() => _builtIn ??= new BuiltInFont(Raylib_cs.Raylib.GetFontDefault());
+    private BuiltInFont BuiltIn() => _builtIn ??= new BuiltInFont(_defaultFont());
 
     /// <summary>
     /// The raster size for a requested size: rounded up to a step of 4 pixels up to 32, of 8 up to 96 and of 16

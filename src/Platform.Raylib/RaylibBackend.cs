@@ -33,7 +33,9 @@ public sealed unsafe class RaylibBackend : IBackend
     // A still screen is drawn again this often: a window system may lose what a window showed without an event.
     private const double StillRedrawSeconds = 1.0;
 
-    private readonly FontCache _fonts;
+    // The font, read when first used: by the start-up's worker when the window opens through Open.
+    private string _fontPath;
+    private FontCache? _fontCache;
     private readonly TextLayoutCache _layouts = new();
     // The audio device opens on a worker while the window opens (it shares nothing with the window); the
     // first sound, or the close, waits for it.
@@ -72,7 +74,11 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly List<Click> _clicks = [];
     private bool _disposed;
 
-    private readonly RaylibOptions _options;
+    // The window was made (it is closed on disposal); the same, or that it never will be, for other threads.
+    private bool _made;
+    private readonly TaskCompletionSource<bool> _windowMade = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private RaylibOptions _options;
 
     // While the window opens on the main thread and the start-up's worker uses the backend (see Open), and the
     // frame that worker presented, with the screenshots asked of it.
@@ -97,18 +103,10 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
-        _fonts = new FontCache(Path.GetFullPath(options.FontPath));
+        _fontPath = Path.GetFullPath(options.FontPath);
         if (openNow)
         {
-            try
-            {
-                OpenWindow(options);
-            }
-            catch
-            {
-                _fonts.Dispose();
-                throw;
-            }
+            OpenWindow(options);
         }
 
         Texture.Released += OnTextureReleased;
@@ -116,43 +114,94 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     /// <summary>
-    /// The start-up's way to the window: makes it on this thread, the process's main thread, while
-    /// <paramref name="prepare"/> runs on a worker with the backend, to load the scene and run the first frame's
-    /// steps. Until both are done the backend has no window for the worker: the screen is the size asked for,
-    /// polling hears nothing, a presented frame is kept (its glyphs rasterised) and screenshots of it are taken
-    /// once it is drawn. The kept frame is drawn here before this returns. Throws
-    /// <see cref="InvalidOperationException"/> when no window can be opened, saying why, and whatever
-    /// <paramref name="prepare"/> throws; either way after the worker has finished.
+    /// The start-up's way to the window. It is made on this thread, the process's main thread, hidden and at
+    /// <paramref name="opening"/>'s size, while a worker runs <paramref name="settle"/> (what comes before the
+    /// window shows: the options it is to have, or null to stop the run) and then <paramref name="prepare"/>
+    /// with the backend, to load the scene and run the first frame's steps. The settled options' size, place and
+    /// full screen are given to the window, which then shows; its flags, title and font are
+    /// <paramref name="opening"/>'s. Until both are done the backend has no window for the worker: the screen
+    /// is the settled size, polling hears nothing, a presented frame is kept (its glyphs rasterised) and
+    /// screenshots of it are taken once it is drawn. The kept frame is drawn here before this returns.
     /// </summary>
-    /// <remarks>The window takes about a tenth of a second to open on a software renderer; the scene's loading and first steps fit in it.</remarks>
-    public static RaylibBackend Open(RaylibOptions options, Action<RaylibBackend> prepare)
+    /// <returns>The backend, or null when <paramref name="settle"/> stopped the run: the window was closed before it showed.</returns>
+    /// <remarks>
+    /// <para>The window takes about a tenth of a second to open on a software renderer; the settling, the
+    /// scene's loading and the first steps fit in it.</para>
+    /// <para><paramref name="prepare"/> starts only once the display is known to be there, so nothing is read or
+    /// saved without a window to show it. Throws <see cref="InvalidOperationException"/> when no window can be
+    /// opened, saying why, and whatever <paramref name="settle"/> or <paramref name="prepare"/> throws; each
+    /// time after the worker has finished, and a stop from <paramref name="settle"/> comes before a missing
+    /// display.</para>
+    /// </remarks>
+    public static RaylibBackend? Open(RaylibOptions opening, Func<RaylibOptions?> settle, Action<RaylibBackend> prepare)
     {
+        ArgumentNullException.ThrowIfNull(settle);
         ArgumentNullException.ThrowIfNull(prepare);
-        var backend = new RaylibBackend(options, openNow: false) { _preparing = true };
-        Task? work = null;
+        var backend = new RaylibBackend(opening, openNow: false) { _preparing = true };
+        var workingDirectory = Directory.GetCurrentDirectory();
+        var display = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var settling = new TaskCompletionSource<RaylibOptions?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var settled = settling.Task;
+        var work = Task.Run(() =>
+        {
+            RaylibOptions? options;
+            try
+            {
+                options = settle();
+                settling.SetResult(options);
+            }
+            catch (Exception e)
+            {
+                settling.SetException(e);
+                return;
+            }
+
+            if (options != null && display.Task.GetAwaiter().GetResult())
+            {
+                backend._options = options;
+                backend._fontPath = Path.GetFullPath(options.FontPath, workingDirectory);
+                prepare(backend);
+            }
+        });
+
         try
         {
-            // The worker starts once the display is known to be there, so nothing is read or saved without a
-            // window to show it, and this thread's way to the window meets no other work.
-            var display = CheckDisplay();
-            work = Task.Run(() => prepare(backend));
-            backend.OpenWindow(options, display);
+            using (var check = CheckDisplay())
+            {
+                display.SetResult(true);
+                backend.MakeWindow(opening, hidden: true);
+            }
         }
         catch
         {
-            work?.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
-            backend._disposed = true;
-            backend._fonts.Dispose();
-            backend.Unsubscribe();
+            display.TrySetResult(false);
+            backend._windowMade.TrySetResult(false);
+            Finish(work);
+            backend.Dispose();
+            if (settled.IsCompletedSuccessfully && settled.Result == null)
+            {
+                return null;
+            }
+
+            _ = settled.Exception;
             throw;
         }
 
         try
         {
-            work!.GetAwaiter().GetResult();
+            // Only now may this thread log: the worker has opened the log file, if there is one.
+            if (settled.GetAwaiter().GetResult() is not { } options)
+            {
+                backend.Dispose();
+                return null;
+            }
+
+            backend.ShowWindow(options);
+            work.GetAwaiter().GetResult();
         }
         catch
         {
+            Finish(work);
             backend.Dispose();
             throw;
         }
@@ -168,7 +217,20 @@ public sealed unsafe class RaylibBackend : IBackend
         return backend;
     }
 
+    /// <summary>Waits for the start-up's worker, whatever becomes of it (what it throws is thrown elsewhere or not at all).</summary>
+    private static void Finish(Task work) =>
+        work.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
+
     public bool IsHeadless => false;
+
+    private FontCache Fonts => _fontCache ??= new FontCache(_fontPath, DefaultFont);
+
+    /// <summary>
+    /// raylib's built-in font, which its window loads as it opens: the start-up's worker, measuring text with it
+    /// (when the font file cannot be used), waits for the window.
+    /// </summary>
+    private Font DefaultFont() =>
+        _windowMade.Task.GetAwaiter().GetResult() ? RL.GetFontDefault() : throw new InvalidOperationException("the window did not open");
 
     /// <summary>Whether sounds can play; waits for the audio device to have opened.</summary>
     /// <remarks>The device opens after the first frame is shown (so it does not compete with it), or on the first sound.</remarks>
@@ -590,7 +652,7 @@ public sealed unsafe class RaylibBackend : IBackend
             return (0, 0);
         }
 
-        var font = _fonts.Get(fontSize);
+        var font = Fonts.Get(fontSize);
         var layout = _layouts.Get(text);
         var width = 0f;
         for (var line = 0; line < layout.LineCount; line++)
@@ -609,7 +671,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         Unsubscribe();
-        _fonts.Dispose();
+        _fontCache?.Dispose();
         foreach (var texture in _uploaded)
         {
             if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
@@ -638,7 +700,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
         _buttons?.Dispose();
         _buttons = null;
-        RL.CloseWindow();
+        if (_made)
+        {
+            RL.CloseWindow();
+        }
+
         _disposed = true;
     }
 
@@ -666,13 +732,16 @@ public sealed unsafe class RaylibBackend : IBackend
         return ready;
     }
 
-    /// <summary>
-    /// Opens the window with the working directory briefly set to an empty folder of its own (see
-    /// <see cref="DecoyDirectory"/>): raylib remembers the working directory at this point and writes its own
-    /// F12 screenshots and Ctrl+F12 recordings there, and the game's working directory gets no files it did not
-    /// ask for.
-    /// </summary>
-    private void OpenWindow(RaylibOptions options) => OpenWindow(options, CheckDisplay());
+    /// <summary>Checks the display, then opens the window with the options' size and place.</summary>
+    private void OpenWindow(RaylibOptions options)
+    {
+        using (CheckDisplay())
+        {
+            MakeWindow(options, hidden: false);
+        }
+
+        ShowWindow(options);
+    }
 
     /// <summary>
     /// Checks that a window can be opened: raylib goes on after the window system fails to start and crashes in
@@ -681,9 +750,51 @@ public sealed unsafe class RaylibBackend : IBackend
     private static IDisposable? CheckDisplay() =>
         WindowSystem.Problem(out var connection) is { } problem ? throw new InvalidOperationException(problem) : connection;
 
-    private void OpenWindow(RaylibOptions options, IDisposable? displayCheck)
+    /// <summary>Sizes and places the window as the options say, then shows it if it is hidden.</summary>
+    private void ShowWindow(RaylibOptions options)
     {
-        using var check = displayCheck;
+        _options = options;
+
+        // Now the monitor is known: a size that does not fit it (a remembered one from a larger screen) is fitted.
+        var (fitWidth, fitHeight) = FitToMonitor(options.Width, options.Height);
+        if (fitWidth != RL.GetScreenWidth() || fitHeight != RL.GetScreenHeight())
+        {
+            RL.SetWindowSize(fitWidth, fitHeight);
+            if (RL.IsWindowHidden())
+            {
+                // raylib sets its drawing area to the new size when it hears of it from the window system, and the
+                // GL driver its buffers at the next swap: a first frame drawn before both would be drawn for the
+                // size the window was made at. Asking the window where it is waits for the server's answer, by
+                // which time the news of the new size has come; polling hands it to raylib, and a swap of the
+                // hidden window's empty buffers to the driver.
+                _ = RL.GetWindowPosition();
+                RL.PollInputEvents();
+                RL.SwapScreenBuffer();
+            }
+        }
+
+        if (options.Position is var (x, y))
+        {
+            Place(x, y);
+        }
+
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.Fullscreen)
+        {
+            EnterOrLeaveFullscreen();
+        }
+
+        ListenToWindow();
+    }
+
+    /// <summary>
+    /// Makes the window, with the working directory briefly set to an empty folder of its own (see
+    /// <see cref="DecoyDirectory"/>): raylib remembers the working directory at this point and writes its own
+    /// F12 screenshots and Ctrl+F12 recordings there, and the game's working directory gets no files it did not
+    /// ask for.
+    /// </summary>
+    private void MakeWindow(RaylibOptions options, bool hidden)
+    {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)
@@ -696,6 +807,11 @@ public sealed unsafe class RaylibBackend : IBackend
             flags |= ConfigFlags.VSyncHint;
         }
 
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
         RL.SetConfigFlags(flags);
         StartupTrace.Mark("making the window");
         using (DecoyDirectory.Enter())
@@ -704,13 +820,15 @@ public sealed unsafe class RaylibBackend : IBackend
             RL.InitWindow(openWidth, openHeight, options.Title);
         }
 
-        RL.SetWindowMinSize(RaylibOptions.MinimumWidth, RaylibOptions.MinimumHeight);
-
         StartupTrace.Mark("window open");
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("raylib could not open a window (is there a display?)");
         }
+
+        _made = true;
+        _windowMade.TrySetResult(true);
+        RL.SetWindowMinSize(RaylibOptions.MinimumWidth, RaylibOptions.MinimumHeight);
 
         // Esc belongs to the game, not to raylib's "close at once".
         RL.SetExitKey(KeyboardKey.Null);
@@ -718,24 +836,11 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             RL.SetTargetFPS(options.TargetFps);
         }
+    }
 
-        // Now the monitor is known: a size that does not fit it (a remembered one from a larger screen) is fitted.
-        var (fitWidth, fitHeight) = FitToMonitor(options.Width, options.Height);
-        if (fitWidth != RL.GetScreenWidth() || fitHeight != RL.GetScreenHeight())
-        {
-            RL.SetWindowSize(fitWidth, fitHeight);
-        }
-
-        if (options.Position is var (x, y))
-        {
-            Place(x, y);
-        }
-
-        if (options.Fullscreen)
-        {
-            EnterOrLeaveFullscreen();
-        }
-
+    /// <summary>The window's state as it shows, and its own source of clicks where the system has one.</summary>
+    private void ListenToWindow()
+    {
         _focused = RL.IsWindowFocused();
         _minimised = RL.IsWindowMinimized();
         _buttons = IClickSource.Open((nint)RL.GetWindowHandle(), out var noButtons);
@@ -933,7 +1038,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             if (cmd.Kind == DrawKind.Text && !string.IsNullOrEmpty(cmd.Text) && cmd.FontSize > 0)
             {
-                _fonts.Prepare(cmd.FontSize, _layouts.Get(cmd.Text));
+                Fonts.Prepare(cmd.FontSize, _layouts.Get(cmd.Text));
             }
         }
 
@@ -948,7 +1053,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         var size = cmd.FontSize;
-        var font = _fonts.Get(size);
+        var font = Fonts.Get(size);
         var layout = _layouts.Get(cmd.Text);
         var d = cmd.Dest;
         var tint = ToColor(cmd.Tint);

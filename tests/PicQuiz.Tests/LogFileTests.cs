@@ -41,9 +41,9 @@ public sealed class LogFileTests
             return (code, stderr.ToString());
         });
 
-    // A window run opens the log file before the window, as a headless run does.
+    // A window run opens the log file while its window is made, hidden: the window is closed again unseen.
     [XvfbFact]
-    public void A_log_file_that_cannot_be_written_stops_a_window_run_before_the_window_or_the_store_is_made() =>
+    public void A_log_file_that_cannot_be_written_stops_a_window_run_before_the_window_shows_or_the_store_is_made() =>
         StopsOnABlockedLog((dir, args) => GameRunner.InWindow(dir, args));
 
     private static void StopsOnABlockedLog(Func<string, string[], (int Code, string Output)> run)
