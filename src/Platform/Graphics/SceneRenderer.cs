@@ -156,19 +156,18 @@ internal sealed class SceneRenderer
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            CollectTree(engine, roots[i], roots[i].LocalPosition, cam.cullingMask, camPos, cx, cy, ppu, view);
+            CollectTree(engine, roots[i], roots[i].LocalPosition, roots[i].LocalScale, cam.cullingMask, camPos, cx, cy, ppu, view);
         }
     }
 
     /// <param name="position">The object's world position, worked out from its parent's as its own getter does.</param>
-    private void CollectTree(Engine engine, SceneObject o, Vector3 position, int cullingMask, Vector3 camPos, float cx, float cy, float ppu, Rect view)
+    /// <param name="scale">The object's world scale, likewise (see <see cref="Walk.ScaleOf"/>).</param>
+    private void CollectTree(Engine engine, SceneObject o, Vector3 position, Vector3 scale, int cullingMask, Vector3 camPos, float cx, float cy, float ppu, Rect view)
     {
         if (!o.ActiveSelf)
         {
             return;
         }
-
-        var scale = o.WorldScale;
         var culledIn = (cullingMask & (1 << (o.Layer & 31))) != 0;
 
         // The lists are walked as lists: an index through the read-only interface costs a call per item.
@@ -215,7 +214,7 @@ internal sealed class SceneRenderer
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            CollectTree(engine, child, position + (scale * child.LocalPosition), cullingMask, camPos, cx, cy, ppu, view);
+            CollectTree(engine, child, position + (scale * child.LocalPosition), Walk.ScaleOf(child, scale), cullingMask, camPos, cx, cy, ppu, view);
         }
     }
 

@@ -20,7 +20,7 @@ internal static class HitTesting
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            HitTree(engine, roots[i], roots[i].LocalPosition, p, ref best);
+            HitTree(engine, roots[i], roots[i].LocalPosition, roots[i].LocalScale, p, ref best);
         }
 
         return best.Object;
@@ -31,14 +31,13 @@ internal static class HitTesting
     /// switched off, and below a mask that does not hold the point (nothing under it can be hit there).
     /// </summary>
     /// <param name="position">The object's world position, worked out from its parent's as its own getter does.</param>
-    private static void HitTree(Engine engine, SceneObject o, Vector3 position, Vector2 p, ref Best best)
+    /// <param name="scale">The object's world scale, likewise (see <see cref="Walk.ScaleOf"/>).</param>
+    private static void HitTree(Engine engine, SceneObject o, Vector3 position, Vector3 scale, Vector2 p, ref Best best)
     {
         if (!o.ActiveSelf)
         {
             return;
         }
-
-        var scale = o.WorldScale;
 
         // The lists are walked as lists: an index through the read-only interface costs a call per item.
         var components = (List<Component>)o.Components;
@@ -86,7 +85,7 @@ internal static class HitTesting
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            HitTree(engine, child, position + (scale * child.LocalPosition), p, ref best);
+            HitTree(engine, child, position + (scale * child.LocalPosition), Walk.ScaleOf(child, scale), p, ref best);
         }
     }
 
