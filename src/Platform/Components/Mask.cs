@@ -16,10 +16,20 @@ public sealed class Mask : Component
     }
 
     /// <summary>The mask that clips what lies below <paramref name="o"/>: its first mask, if that is switched on.</summary>
+    /// <remarks>Looked for with a plain type test: the scene walks ask this of every object they visit, and the
+    /// generic lookup's type test is several times slower.</remarks>
     internal static Mask? Clipping(SceneObject o)
     {
-        var m = o.GetComponent<Mask>();
-        return m != null && m.enabled ? m : null;
+        var components = (List<Component>)o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Mask m && !m.IsDestroyed)
+            {
+                return m.enabled ? m : null;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>False when a mask above <paramref name="o"/> cuts the world point away.</summary>
