@@ -1,6 +1,6 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
@@ -1185,33 +1185,34 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private static Texture2D Upload(Texture texture)
     {
-        // The mip chain comes from the CPU (see MipChain), built ahead on a worker when it could be.
+        // The mip chain comes from the CPU (see MipChain), built ahead on a worker when it could be. It is put
+        // together outside the managed heap and freed once the renderer has its own copy, so no buffer of the
+        // largest picture's size stays behind in a pool.
         var levels = MipChain.Levels(texture.Width, texture.Height);
-        var buffer = ArrayPool<byte>.Shared.Rent(MipChain.Size(texture.Width, texture.Height, levels));
+        var size = MipChain.Size(texture.Width, texture.Height, levels);
+        var staging = (byte*)NativeMemory.Alloc((nuint)size);
         Texture2D gpu;
         try
         {
-            if (!texture.TakeMipChain(buffer))
+            var chain = new Span<byte>(staging, size);
+            if (!texture.TakeMipChain(chain))
             {
-                MipChain.Build(texture, buffer, levels);
+                MipChain.Build(texture, chain, levels);
             }
 
-            fixed (byte* pixels = buffer)
+            var image = new Image
             {
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = levels,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                gpu = RL.LoadTextureFromImage(image);
-            }
+                Data = staging,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = RL.LoadTextureFromImage(image);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            NativeMemory.Free(staging);
         }
 
         if (gpu.Id == 0)

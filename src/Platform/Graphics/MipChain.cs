@@ -31,57 +31,68 @@ public static class MipChain
         return total;
     }
 
-    /// <summary>
-    /// Writes the picture and each halved level after it. Colours are averaged weighted by alpha, so the
-    /// transparent surroundings of a picture do not darken its edges when it is drawn small.
-    /// </summary>
-    public static void Build(Texture texture, byte[] chain, int levels)
+    /// <summary>Writes the picture and each halved level after it (see <see cref="BuildBelow"/>).</summary>
+    public static void Build(Texture texture, Span<byte> chain, int levels)
     {
-        var w = texture.Width;
-        var h = texture.Height;
-        Buffer.BlockCopy(texture.Pixels, 0, chain, 0, w * h * 4);
-        var src = 0;
+        var picture = texture.Pixels;
+        picture.CopyTo(chain);
+        BuildBelow(picture, texture.Width, texture.Height, chain[picture.Length..], levels);
+    }
+
+    /// <summary>
+    /// Writes the levels below the picture, each halved from the one before, one after the other into
+    /// <paramref name="below"/> (the chain without its first level), reading nothing but the picture and what
+    /// it wrote. Colours are averaged weighted by alpha, so the transparent surroundings of a picture do not
+    /// darken its edges when it is drawn small.
+    /// </summary>
+    public static void BuildBelow(ReadOnlySpan<byte> picture, int width, int height, Span<byte> below, int levels)
+    {
+        var w = width;
+        var h = height;
+        var src = picture;
+        var at = 0;
         for (var level = 1; level < levels; level++)
         {
-            var dst = src + (w * h * 4);
             var nw = Math.Max(1, w >> 1);
             var nh = Math.Max(1, h >> 1);
+            var dst = below.Slice(at, nw * nh * 4);
             for (var y = 0; y < nh; y++)
             {
-                var y0 = Math.Min(h - 1, y * 2);
-                var y1 = Math.Min(h - 1, (y * 2) + 1);
+                var y0 = Math.Min(h - 1, y * 2) * w;
+                var y1 = Math.Min(h - 1, (y * 2) + 1) * w;
                 for (var x = 0; x < nw; x++)
                 {
                     var x0 = Math.Min(w - 1, x * 2);
                     var x1 = Math.Min(w - 1, (x * 2) + 1);
                     int a = 0, r = 0, g = 0, b = 0;
-                    Accumulate(chain, src + (((y0 * w) + x0) * 4), ref r, ref g, ref b, ref a);
-                    Accumulate(chain, src + (((y0 * w) + x1) * 4), ref r, ref g, ref b, ref a);
-                    Accumulate(chain, src + (((y1 * w) + x0) * 4), ref r, ref g, ref b, ref a);
-                    Accumulate(chain, src + (((y1 * w) + x1) * 4), ref r, ref g, ref b, ref a);
-                    var o = dst + (((y * nw) + x) * 4);
+                    Accumulate(src, (y0 + x0) * 4, ref r, ref g, ref b, ref a);
+                    Accumulate(src, (y0 + x1) * 4, ref r, ref g, ref b, ref a);
+                    Accumulate(src, (y1 + x0) * 4, ref r, ref g, ref b, ref a);
+                    Accumulate(src, (y1 + x1) * 4, ref r, ref g, ref b, ref a);
+                    var o = ((y * nw) + x) * 4;
                     if (a > 0)
                     {
-                        chain[o] = (byte)((r + (a / 2)) / a);
-                        chain[o + 1] = (byte)((g + (a / 2)) / a);
-                        chain[o + 2] = (byte)((b + (a / 2)) / a);
+                        dst[o] = (byte)((r + (a / 2)) / a);
+                        dst[o + 1] = (byte)((g + (a / 2)) / a);
+                        dst[o + 2] = (byte)((b + (a / 2)) / a);
                     }
                     else
                     {
-                        chain[o] = chain[o + 1] = chain[o + 2] = 0;
+                        dst[o] = dst[o + 1] = dst[o + 2] = 0;
                     }
 
-                    chain[o + 3] = (byte)((a + 2) / 4);
+                    dst[o + 3] = (byte)((a + 2) / 4);
                 }
             }
 
             src = dst;
+            at += dst.Length;
             w = nw;
             h = nh;
         }
     }
 
-    private static void Accumulate(byte[] p, int i, ref int r, ref int g, ref int b, ref int a)
+    private static void Accumulate(ReadOnlySpan<byte> p, int i, ref int r, ref int g, ref int b, ref int a)
     {
         int alpha = p[i + 3];
         r += p[i] * alpha;

@@ -1,4 +1,3 @@
-using System.Buffers;
 namespace PicQuiz.Platform.Graphics;
 
 /// <summary>
@@ -129,18 +128,9 @@ public sealed class Texture
     {
         var version = Version;
         var levels = MipChain.Levels(Width, Height);
-        var size = MipChain.Size(Width, Height, levels);
-        var full = ArrayPool<byte>.Shared.Rent(size);
-        try
-        {
-            MipChain.Build(this, full, levels);
-            var below = full.AsSpan(Pixels.Length, size - Pixels.Length).ToArray();
-            Volatile.Write(ref _mipChain, new PreparedChain(below, version));
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(full);
-        }
+        var below = new byte[MipChain.Size(Width, Height, levels) - Pixels.Length];
+        MipChain.BuildBelow(Pixels, Width, Height, below, levels);
+        Volatile.Write(ref _mipChain, new PreparedChain(below, version));
     }
 
     /// <summary>
@@ -148,17 +138,16 @@ public sealed class Texture
     /// levels built ahead, which are handed over once. False, and nothing written, when none were built or the
     /// pixels changed since.
     /// </summary>
-    public bool TakeMipChain(byte[] chain)
+    public bool TakeMipChain(Span<byte> chain)
     {
-        ArgumentNullException.ThrowIfNull(chain);
         var prepared = Interlocked.Exchange(ref _mipChain, null);
         if (prepared == null || prepared.Version != Version || chain.Length < Pixels.Length + prepared.Chain.Length)
         {
             return false;
         }
 
-        Buffer.BlockCopy(Pixels, 0, chain, 0, Pixels.Length);
-        Buffer.BlockCopy(prepared.Chain, 0, chain, Pixels.Length, prepared.Chain.Length);
+        Pixels.CopyTo(chain);
+        prepared.Chain.CopyTo(chain[Pixels.Length..]);
         return true;
     }
 

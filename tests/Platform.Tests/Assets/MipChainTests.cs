@@ -31,6 +31,25 @@ public sealed class MipChainTests
     }
 
     [Fact]
+    public void Each_level_is_halved_from_the_one_above_it()
+    {
+        // 4×2 opaque greys 0, 30, 60, ... row by row: the 2×1 level averages each 2×2 block, the 1×1 level those two.
+        var pixels = new byte[32];
+        for (var i = 0; i < 8; i++)
+        {
+            pixels[i * 4] = pixels[(i * 4) + 1] = pixels[(i * 4) + 2] = (byte)(i * 30);
+            pixels[(i * 4) + 3] = 255;
+        }
+
+        var chain = new byte[MipChain.Size(4, 2, 3)];
+        MipChain.Build(new Texture(4, 2, pixels), chain, 3);
+
+        // (0 + 30 + 120 + 150) / 4 and (60 + 90 + 180 + 210) / 4, then (75 + 135) / 2.
+        Assert.Equal(new byte[] { 75, 75, 75, 255, 135, 135, 135, 255 }, chain[32..40]);
+        Assert.Equal(new byte[] { 105, 105, 105, 255 }, chain[40..44]);
+    }
+
+    [Fact]
     public void A_chain_built_ahead_is_handed_over_once_and_never_for_changed_pixels()
     {
         var texture = new Texture(4, 2, Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray());
