@@ -20,7 +20,7 @@ public sealed class Mask : Component
     /// generic lookup's type test is several times slower.</remarks>
     internal static Mask? Clipping(SceneObject o)
     {
-        var components = (List<Component>)o.Components;
+        var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Mask m && !m.IsDestroyed)

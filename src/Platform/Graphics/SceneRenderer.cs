@@ -170,8 +170,7 @@ internal sealed class SceneRenderer
         }
         var culledIn = (cullingMask & (1 << (o.Layer & 31))) != 0;
 
-        // The lists are walked as lists: an index through the read-only interface costs a call per item.
-        var components = (List<Component>)o.Components;
+        var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -210,7 +209,7 @@ internal sealed class SceneRenderer
             return;
         }
 
-        var children = (List<SceneObject>)o.Children;
+        var children = o.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];

@@ -39,8 +39,7 @@ internal static class HitTesting
             return;
         }
 
-        // The lists are walked as lists: an index through the read-only interface costs a call per item.
-        var components = (List<Component>)o.Components;
+        var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -81,7 +80,7 @@ internal static class HitTesting
             return;
         }
 
-        var children = (List<SceneObject>)o.Children;
+        var children = o.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];

@@ -92,6 +92,12 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as the list they are kept in, for the per-frame walks (no call through the interface per item).</summary>
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>The children as the list they are kept in, likewise.</summary>
+    internal List<SceneObject> ChildList => _children;
+
     /// <summary>The object's own flag.</summary>
     public bool ActiveSelf => _active;
 
