@@ -1,15 +1,16 @@
-using System.Globalization;
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace PicQuiz.Platform.Raylib;
 
 /// <summary>Whether a window can be opened at all, checked before raylib tries.</summary>
-internal static class WindowSystem
+internal static unsafe class WindowSystem
 {
+    private const string X11 = "libX11.so.6";
+
     /// <summary>
-    /// Null when a window system looks reachable; otherwise why not. On Linux a display must be named, and a
-    /// local X display named must accept a connection on its socket (raylib goes on after the window system
-    /// fails to start and crashes in its GL set-up). Remote X displays, and other systems, are left to raylib.
+    /// Null when a window system looks reachable; otherwise why not. On Linux a display must be named, and an X
+    /// display named must let the X library connect to it, as the window system under raylib will (raylib goes
+    /// on after that fails and crashes in its GL set-up). Other systems are left to raylib.
     /// </summary>
     /// <param name="connection">
     /// The test's connection, to be closed only once the window is open: an X server left with no client at
@@ -31,45 +32,43 @@ internal static class WindowSystem
                 : null;
         }
 
-        var path = LocalSocket(display);
-        if (path == null)
-        {
-            return null;
-        }
-
-        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        nint opened;
         try
         {
-            socket.Connect(new UnixDomainSocketEndPoint(path));
+            // The display DISPLAY names, as the window system opens it.
+            opened = XOpenDisplay(null);
         }
-        catch (SocketException)
+        catch (DllNotFoundException)
         {
-            socket.Dispose();
+            return "the X library (libX11) is missing";
+        }
+
+        if (opened == 0)
+        {
             return $"the X display '{display}' cannot be reached";
         }
 
-        connection = socket;
+        connection = new Connection(opened);
         return null;
     }
 
-    /// <summary>The socket file of a local X display name (":0", ":1.0", "unix:2"), or null for any other name.</summary>
-    internal static string? LocalSocket(string display)
+    [DllImport(X11)]
+    private static extern nint XOpenDisplay(byte* name);
+
+    [DllImport(X11)]
+    private static extern int XCloseDisplay(nint display);
+
+    private sealed class Connection(nint display) : IDisposable
     {
-        var colon = display.LastIndexOf(':');
-        if (colon < 0 || display[..colon] is not ("" or "unix"))
-        {
-            return null;
-        }
+        private nint _display = display;
 
-        var number = display.AsSpan(colon + 1);
-        var dot = number.IndexOf('.');
-        if (dot >= 0)
+        public void Dispose()
         {
-            number = number[..dot];
+            if (_display != 0)
+            {
+                _ = XCloseDisplay(_display);
+                _display = 0;
+            }
         }
-
-        return int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-            ? string.Create(CultureInfo.InvariantCulture, $"/tmp/.X11-unix/X{n}")
-            : null;
     }
 }

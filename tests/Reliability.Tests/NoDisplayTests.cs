@@ -5,11 +5,13 @@ namespace PicQuiz.Reliability.Tests;
 
 public sealed class NoDisplayTests
 {
-    // No display named at all, and an X display named where no server listens: either way the game must say so
-    // and end with exit code 1, not crash in the window system's set-up.
+    // No display named at all, and an X display named where no server listens (on this machine's socket, or
+    // over the network): either way the game must say so and end with exit code 1, not crash in the window
+    // system's set-up.
     [Theory]
     [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
     [InlineData(":4729", "cannot be reached")]
+    [InlineData("localhost:4729", "cannot be reached")]
     public async Task Without_a_reachable_display_the_window_run_says_so_and_exits_1(string? display, string reason)
     {
         if (!OperatingSystem.IsLinux())
