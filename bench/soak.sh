@@ -5,23 +5,44 @@
 # every frame of every level change is timed too (uncapped, so a frame's time is its own cost).
 #
 # Usage: bench/soak.sh [HEADLESS_CHANGES] [WINDOW_CHANGES]     (default 2000 and 200)
+#   CONTENT=CxW     plays made-up content of C categories of W words instead of the bundled content
+#   AGAINST=REV     also runs the window soak of git revision REV, in turns with this one (ROUNDS=N turns each, default 1)
+#   WINDOW_OPTIONS  more options of the window soak, e.g. --wait-ahead (tour once the pictures ahead are decoded)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 headless=${1:-2000}
 window=${2:-200}
+rounds=${ROUNDS:-1}
 if ! command -v Xvfb >/dev/null 2>&1; then
   echo "installing xvfb"
   (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb >/dev/null) \
     || sudo -n sh -c 'apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb >/dev/null'
 fi
 
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build bench/PicQuiz.Benchmarks -c Release -nologo -v q >/dev/null
-bench=(dotnet bench/PicQuiz.Benchmarks/bin/Release/net10.0/PicQuiz.Benchmarks.dll soak)
-
-"${bench[@]}" --changes "$headless" --every 100
-
 . bench/window-run.sh
+content=()
+if [ -n "${CONTENT:-}" ]; then content=(--content "$CONTENT"); fi
+dotnet build bench/PicQuiz.Benchmarks -c Release -nologo -v q >/dev/null
+soaks=("$PWD/bench/PicQuiz.Benchmarks/bin/Release/net10.0/PicQuiz.Benchmarks.dll")
+names=(this)
+if [ -n "${AGAINST:-}" ]; then
+  mkdir -p "$out/against-src"
+  git archive "$AGAINST" | tar -x -C "$out/against-src"
+  dotnet build "$out/against-src/bench/PicQuiz.Benchmarks" -c Release -nologo -v q >/dev/null
+  soaks+=("$out/against-src/bench/PicQuiz.Benchmarks/bin/Release/net10.0/PicQuiz.Benchmarks.dll")
+  names+=("$AGAINST")
+fi
+
+if [ "$headless" -gt 0 ]; then
+  dotnet "${soaks[0]}" soak --changes "$headless" --every 100 "${content[@]}"
+fi
+
 start_display
-echo
-"${bench[@]}" --window --changes "$window" --every 20 2>&1 | grep -v '^ALSA lib'
+for round in $(seq "$rounds"); do
+  for i in "${!soaks[@]}"; do
+    echo
+    echo "== window soak, round $round: ${names[$i]} (load $(cut -d' ' -f1-3 /proc/loadavg))"
+    # shellcheck disable=SC2086
+    dotnet "${soaks[$i]}" soak --window --changes "$window" --every 20 "${content[@]}" ${WINDOW_OPTIONS:-} 2>&1 | grep -v '^ALSA lib'
+  done
+done

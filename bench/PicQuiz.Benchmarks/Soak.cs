@@ -29,6 +29,10 @@ public static class Soak
         var capped = args.Contains("--capped");
         var category = JobOptions.String(args, "--category", "Words_Database");
 
+        // --wait-ahead starts the tour once the pictures decoded ahead of need are decoded, as they are for a player
+        // who takes a second on the menu; by default the tour starts at once and outruns them.
+        var waitAhead = args.Contains("--wait-ahead");
+
         // --content CxW plays made-up content of C categories of W words instead of the bundled content.
         var contentOption = JobOptions.String(args, "--content", "");
         var assets = BenchAssets.Repo;
@@ -65,12 +69,20 @@ public static class Soak
         if (window)
         {
             // As the game does once its first screen shows.
-            _ = Task.Run(() => GameBoot.DecodeScreensAhead(rig.Engine.Assets!));
+            var ahead = Task.Run(() => GameBoot.DecodeScreensAhead(rig.Engine.Assets!));
+            if (waitAhead)
+            {
+                while (!ahead.IsCompleted)
+                {
+                    rig.Step();
+                }
+            }
+
             rig.Engine.AddHook(clock);
             player.ChangeFrame = f => clock.InChange = f >= 0;
             player.Tour(category);
             clock.EndFirstVisits();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first visits (menu to category list to the grid of {category} to its first level): longest frame {clock.TakeChangeMax():F2} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first visits (menu to category list to the grid of {category} to its first level{(waitAhead ? ", once the pictures ahead were decoded" : "")}): longest frame {clock.TakeChangeMax():F2} ms"));
         }
 
         Console.WriteLine($"soak: {changes} level changes on the {(window ? capped ? "window (capped at 60 frames a second)" : "window (uncapped)" : "headless")} backend, category {category}");
