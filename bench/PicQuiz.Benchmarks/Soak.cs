@@ -80,6 +80,7 @@ public static class Soak
 
             rig.Engine.AddHook(clock);
             player.ChangeFrame = f => clock.InChange = f >= 0;
+            clock.Where = () => string.Create(CultureInfo.InvariantCulture, $"change {player.Changes + 1}, level {GameRun.Of(rig.Engine).levelSelected}");
             player.Tour(category);
             clock.EndFirstVisits();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first visits (menu to category list to the grid of {category} to its first level{(waitAhead ? ", once the pictures ahead were decoded" : "")}): longest frame {clock.TakeChangeMax():F2} ms"));
@@ -243,6 +244,9 @@ public sealed class FrameClock : IFrameHook
     private int _pictures;
     private int _firstVisitFrames;
 
+    /// <summary>Says where the play stands, for the lines on long frames.</summary>
+    public Func<string>? Where { get; set; }
+
     /// <summary>Set while the frames of a level change (or of whatever this clock measures) run.</summary>
     public bool InChange { get; set; }
 
@@ -270,7 +274,7 @@ public sealed class FrameClock : IFrameHook
             // What went on in a long frame: collections, and pictures decoded (and so uploaded) for it.
             if (ms > SlowMs && _slow.Count < 40)
             {
-                _slow.Add(string.Create(CultureInfo.InvariantCulture, $"frame {frame - 1}: {ms:F2} ms{(_lastInChange ? " (level change)" : "")}, {gcs - _gcs} collections (gen2 so far {GC.CollectionCount(2)}), {pictures - _pictures} pictures decoded"));
+                _slow.Add(string.Create(CultureInfo.InvariantCulture, $"frame {frame - 1}: {ms:F2} ms{(_lastInChange ? " (level change)" : "")}{(Where != null ? ", " + Where() : "")}, {gcs - _gcs} collections (gen2 so far {GC.CollectionCount(2)}), {pictures - _pictures} pictures decoded"));
             }
         }
 
