@@ -219,6 +219,12 @@ public sealed partial class Engine
         {
             var pc = protoComponents[i];
             var c = copy.Components[components];
+
+            // A press that began on the destroyed button stays a press of that one: its release clicks nothing.
+            if (ReferenceEquals(c, _pressedButton))
+            {
+                _pressedButton = null;
+            }
             var info = ComponentTypeInfo.Of(c.GetType());
             if (!info.TryOverwrite(pc, c))
             {

@@ -162,6 +162,56 @@ public sealed class ReusedCopyTests
         Assert.Equal(0, t.Engine.FreeCopies(template));
     }
 
+    private const string ButtonScene = """
+        {
+          "name": "Press",
+          "templates": [
+            {
+              "name": "Go",
+              "components": [
+                { "type": "Image", "size": [120, 60] },
+                { "type": "Button", "onClick": [ { "target": "/Probe", "component": "TapProbe", "method": "Hit" } ] }
+              ]
+            }
+          ],
+          "objects": [
+            { "name": "Main Camera", "position": [0, 0, -10], "components": [ { "type": "Camera", "isMain": true } ] },
+            { "name": "Probe", "components": [ { "type": "TapProbe" } ] },
+            { "name": "Canvas", "scale": [0.0125, 0.0125, 1] }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_press_on_a_destroyed_copy_is_not_a_click_of_the_copy_made_in_its_objects(bool remade, int presses)
+    {
+        using var t = new TestScene(ButtonScene).Load();
+        foreach (var type in new[] { typeof(Button), typeof(Image) })
+        {
+            ComponentTypeInfo.Of(type).PrepareOverwriter();
+        }
+
+        var template = t.Description.Templates["Go"];
+        var canvas = t.Engine.Find("Canvas")!;
+        var first = t.Engine.InstantiateReusing(template, Vector3.Zero, Quaternion.Identity, canvas);
+        var at = t.Engine.WorldToScreen(first.Position);
+        t.Engine.AddHook(new Automation.Replay(Automation.Replay.Parse([$"1 down {at.X} {at.Y}", $"4 up {at.X} {at.Y}"])));
+        t.Step(2);
+        if (remade)
+        {
+            t.Engine.Destroy(first);
+            t.Step();
+            var again = t.Engine.InstantiateReusing(template, Vector3.Zero, Quaternion.Identity, canvas);
+            Assert.Same(first, again);
+        }
+
+        t.Step(3);
+
+        Assert.Equal(presses, t.Engine.Find("Probe")!.GetComponent<TapProbe>()!.presses);
+    }
+
     [Fact]
     public void A_copy_of_a_class_not_yet_compiled_is_made_new_until_its_overwriter_is_ready()
     {
