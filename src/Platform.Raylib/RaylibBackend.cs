@@ -74,9 +74,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly List<Click> _clicks = [];
     private bool _disposed;
 
-    // The window was made (it is closed on disposal); for the start-up's worker, whether it will be (see Open).
+    // The window was made (it is closed on disposal); the same, or that it never will be, for other threads.
     private bool _made;
-    private readonly Task<bool>? _windowMade;
+    private readonly TaskCompletionSource<bool> _windowMade = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private RaylibOptions _options;
 
@@ -99,12 +99,11 @@ public sealed unsafe class RaylibBackend : IBackend
     {
     }
 
-    private RaylibBackend(RaylibOptions options, bool openNow, Task<bool>? windowMade = null)
+    private RaylibBackend(RaylibOptions options, bool openNow)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         _fontPath = Path.GetFullPath(options.FontPath);
-        _windowMade = windowMade;
         if (openNow)
         {
             OpenWindow(options);
@@ -117,9 +116,9 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>
     /// The start-up's way to the window. It is made on this thread, the process's main thread, hidden and at
     /// <paramref name="opening"/>'s size, while a worker runs <paramref name="settle"/> (what comes before the
-    /// window shows: the options it is to have, or null to stop the run), makes the backend with them and then
-    /// runs <paramref name="prepare"/> with it, to load the scene and run the first frame's steps. The window is
-    /// then given the settled size, place and full screen, and shown; its flags, title and frame cap are
+    /// window shows: the options it is to have, or null to stop the run) and then <paramref name="prepare"/>
+    /// with the backend, to load the scene and run the first frame's steps. The settled options' size, place and
+    /// full screen are given to the window, which then shows; its flags, title and font are
     /// <paramref name="opening"/>'s. Until both are done the backend has no window for the worker: the screen
     /// is the settled size, polling hears nothing, a presented frame is kept (its glyphs rasterised) and
     /// screenshots of it are taken once it is drawn. The kept frame is drawn here before this returns.
@@ -127,9 +126,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <returns>The backend, or null when <paramref name="settle"/> stopped the run: the window was closed before it showed.</returns>
     /// <remarks>
     /// <para>The window takes about a tenth of a second to open on a software renderer; the settling, the
-    /// scene's loading and the first steps fit in it, and this thread meets nothing else on its way to the
-    /// window. The working directory is another while the window is made: the settled options' font path is to
-    /// be absolute.</para>
+    /// scene's loading and the first steps fit in it.</para>
     /// <para><paramref name="prepare"/> starts only once the display is known to be there, so nothing is read or
     /// saved without a window to show it. Throws <see cref="InvalidOperationException"/> when no window can be
     /// opened, saying why, and whatever <paramref name="settle"/> or <paramref name="prepare"/> throws; each
@@ -138,71 +135,74 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </remarks>
     public static RaylibBackend? Open(RaylibOptions opening, Func<RaylibOptions?> settle, Action<RaylibBackend> prepare)
     {
-        ArgumentNullException.ThrowIfNull(opening);
-        var start = new StartUp(settle, prepare);
+        ArgumentNullException.ThrowIfNull(settle);
+        ArgumentNullException.ThrowIfNull(prepare);
+        var backend = new RaylibBackend(opening, openNow: false) { _preparing = true };
+        var workingDirectory = Directory.GetCurrentDirectory();
+        var display = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var settling = new TaskCompletionSource<RaylibOptions?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var settled = settling.Task;
+        var work = Task.Run(() =>
+        {
+            RaylibOptions? options;
+            try
+            {
+                options = settle();
+                settling.SetResult(options);
+            }
+            catch (Exception e)
+            {
+                settling.SetException(e);
+                return;
+            }
 
-        IDisposable? check = null;
+            if (options != null && display.Task.GetAwaiter().GetResult())
+            {
+                backend._options = options;
+                backend._fontPath = Path.GetFullPath(options.FontPath, workingDirectory);
+                prepare(backend);
+            }
+        });
+
         try
         {
-            check = CheckDisplay();
-            start.Display.SetResult(true);
-            MakeWindow(opening, hidden: true);
+            using (var check = CheckDisplay())
+            {
+                display.SetResult(true);
+                backend.MakeWindow(opening, hidden: true);
+            }
         }
         catch
         {
-            check?.Dispose();
-            start.Display.TrySetResult(false);
-            start.WindowMade.TrySetResult(false);
-            start.Finish();
-            start.Made.Task.Result?.Dispose();
-            if (start.Settled.Task.IsCompletedSuccessfully && start.Settled.Task.Result == null)
+            display.TrySetResult(false);
+            backend._windowMade.TrySetResult(false);
+            Finish(work);
+            backend.Dispose();
+            if (settled.IsCompletedSuccessfully && settled.Result == null)
             {
                 return null;
             }
 
-            _ = start.Settled.Task.Exception;
-            _ = start.Done.Exception;
+            _ = settled.Exception;
             throw;
         }
 
-        check?.Dispose();
-        start.WindowMade.SetResult(true);
-        RaylibBackend? backend = null;
         try
         {
             // Only now may this thread log: the worker has opened the log file, if there is one.
-            if (start.Settled.Task.GetAwaiter().GetResult() is not { } options)
+            if (settled.GetAwaiter().GetResult() is not { } options)
             {
-                // Closed unseen.
-                start.Finish();
-                RL.CloseWindow();
+                backend.Dispose();
                 return null;
             }
 
-            backend = start.Made.Task.GetAwaiter().GetResult();
-            if (backend == null)
-            {
-                // The backend could not be made: what stopped it is thrown.
-                start.Done.GetAwaiter().GetResult();
-                throw new InvalidOperationException("the window's backend was not made");
-            }
-
-            backend._made = true;
             backend.ShowWindow(options);
-            start.Done.GetAwaiter().GetResult();
+            work.GetAwaiter().GetResult();
         }
         catch
         {
-            start.Finish();
-            if (backend != null)
-            {
-                backend.Dispose();
-            }
-            else
-            {
-                RL.CloseWindow();
-            }
-
+            Finish(work);
+            backend.Dispose();
             throw;
         }
 
@@ -217,80 +217,9 @@ public sealed unsafe class RaylibBackend : IBackend
         return backend;
     }
 
-    /// <summary>
-    /// The start-up's worker (see <see cref="Open"/>): it settles the options, makes the backend and, once the
-    /// display is known to be there, prepares the first frame. Each step's outcome is told to the window's thread
-    /// as soon as it is known.
-    /// </summary>
-    private sealed class StartUp
-    {
-        public StartUp(Func<RaylibOptions?> settle, Action<RaylibBackend> prepare)
-        {
-            ArgumentNullException.ThrowIfNull(settle);
-            ArgumentNullException.ThrowIfNull(prepare);
-            Done = Task.Run(() => Run(settle, prepare));
-        }
-
-        /// <summary>Whether the display is there (set by the window's thread).</summary>
-        public TaskCompletionSource<bool> Display { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        /// <summary>Whether the window was made (set by the window's thread).</summary>
-        public TaskCompletionSource<bool> WindowMade { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        /// <summary>The settled options, null when the run stops.</summary>
-        public TaskCompletionSource<RaylibOptions?> Settled { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        /// <summary>The backend, null when there is none to make (the run stopped, or settling failed).</summary>
-        public TaskCompletionSource<RaylibBackend?> Made { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        /// <summary>The worker, with what it threw.</summary>
-        public Task Done { get; }
-
-        /// <summary>Waits for the worker, whatever becomes of it.</summary>
-        public void Finish() => ((IAsyncResult)Done).AsyncWaitHandle.WaitOne();
-
-        private void Run(Func<RaylibOptions?> settle, Action<RaylibBackend> prepare)
-        {
-            RaylibOptions? options;
-            try
-            {
-                options = settle();
-                Settled.SetResult(options);
-            }
-            catch (Exception e)
-            {
-                // Thrown on the window's thread, from Settled.
-                Settled.SetException(e);
-                Made.SetResult(null);
-                return;
-            }
-
-            if (options == null)
-            {
-                Made.SetResult(null);
-                return;
-            }
-
-            RaylibBackend backend;
-            try
-            {
-#pragma warning disable CA2000 // Handed to the window's thread through Made, which disposes of it.
-                backend = new RaylibBackend(options, openNow: false, WindowMade.Task) { _preparing = true };
-#pragma warning restore CA2000
-            }
-            catch
-            {
-                Made.SetResult(null);
-                throw;
-            }
-
-            Made.SetResult(backend);
-            if (Display.Task.GetAwaiter().GetResult())
-            {
-                prepare(backend);
-            }
-        }
-    }
+    /// <summary>Waits for the start-up's worker, whatever becomes of it (what it throws is thrown elsewhere or not at all).</summary>
+    private static void Finish(Task work) =>
+        work.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
 
     public bool IsHeadless => false;
 
@@ -301,7 +230,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// (when the font file cannot be used), waits for the window.
     /// </summary>
     private Font DefaultFont() =>
-        _windowMade?.GetAwaiter().GetResult() != false ? RL.GetFontDefault() : throw new InvalidOperationException("the window did not open");
+        _windowMade.Task.GetAwaiter().GetResult() ? RL.GetFontDefault() : throw new InvalidOperationException("the window did not open");
 
     /// <summary>Whether sounds can play; waits for the audio device to have opened.</summary>
     /// <remarks>The device opens after the first frame is shown (so it does not compete with it), or on the first sound.</remarks>
@@ -811,7 +740,6 @@ public sealed unsafe class RaylibBackend : IBackend
             MakeWindow(options, hidden: false);
         }
 
-        _made = true;
         ShowWindow(options);
     }
 
@@ -865,7 +793,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// F12 screenshots and Ctrl+F12 recordings there, and the game's working directory gets no files it did not
     /// ask for.
     /// </summary>
-    private static void MakeWindow(RaylibOptions options, bool hidden)
+    private void MakeWindow(RaylibOptions options, bool hidden)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;
@@ -898,6 +826,8 @@ public sealed unsafe class RaylibBackend : IBackend
             throw new InvalidOperationException("raylib could not open a window (is there a display?)");
         }
 
+        _made = true;
+        _windowMade.TrySetResult(true);
         RL.SetWindowMinSize(RaylibOptions.MinimumWidth, RaylibOptions.MinimumHeight);
 
         // Esc belongs to the game, not to raylib's "close at once".
