@@ -9,8 +9,8 @@
 #
 # Usage: bench/startup.sh [RUNS]            (default 30 runs of each)
 #        AGAINST='REV ...' bench/startup.sh [RUNS]  also builds the game of each git revision REV (a commit
-#              without a trick, say) and takes its own count in the same turns: the difference of the medians is
-#              what the checked-out code saves against it
+#              without a trick, say) and takes its own count in the same turns, the order of the games in a turn
+#              rotating: the difference of the medians is what the checked-out code saves against it
 # Environment: BUILD=shipped (default: self-contained with the runtime, ReadyToRun as one composite image, as
 #              the README's Packaging section builds the game), BUILD=r2r (framework-dependent ReadyToRun) or
 #              BUILD=jit (plain Release build); both programs are built the same way.
@@ -110,12 +110,19 @@ own() {
   PICQUIZ_REPORT_FIRST_FRAME=1 "$@" --log "$out/run.log" >/dev/null 2>&1 || true
   sed -n 's/.*first frame presented after \([0-9]*\) ms.*/\1/p' "$out/run.log" 2>/dev/null | head -1
 }
-for _ in $(seq "$runs"); do
+# The game and each other revision take their places in a turn in rotation, so none always runs right after
+# the bare program.
+for turn in $(seq "$runs"); do
   "${bare[@]}" >>"$out/bare-self.txt" 2>/dev/null
-  own "${game[@]}" >>"$out/game-self.txt"
-  for i in "${!revs[@]}"; do
-    # shellcheck disable=SC2046
-    own $(against "$i") --data-dir "$out/data-$i" --replay "$out/quit.replay" --seed 1 >>"$out/against-self-$i.txt"
+  count=$((${#revs[@]} + 1))
+  for place in $(seq 0 $((count - 1))); do
+    k=$(( (place + turn) % count ))
+    if [ "$k" -eq 0 ]; then
+      own "${game[@]}" >>"$out/game-self.txt"
+    else
+      # shellcheck disable=SC2046
+      own $(against "$((k - 1))") --data-dir "$out/data-$((k - 1))" --replay "$out/quit.replay" --seed 1 >>"$out/against-self-$((k - 1)).txt"
+    fi
   done
 done
 
