@@ -37,6 +37,7 @@ public sealed class SelectCategory : Component
         }
 
         var language = PlayerPrefs.GetInt(SaveKeys.Language);
+        var texts = World.Engine.State<EntryTexts>();
         foreach (var category in databases.Children.ToArray())
         {
             var db = category.GetComponent<Word_Database>();
@@ -53,10 +54,10 @@ public sealed class SelectCategory : Component
 
             totalSolvedLevels = db.SolvedCount();
             var total = db.words_List.Length;
-            SetText(entry.Find("NumberSolved"), RefreshQuizSelectionLevels.Count(totalSolvedLevels, total));
+            SetText(entry.Find("NumberSolved"), texts.Count(totalSolvedLevels, total));
             var percent = RefreshQuizSelectionLevels.PercentValue(totalSolvedLevels, total);
             var bar = entry.Find("PorcentBar");
-            SetText(bar?.Find("Porcent"), percent.ToString(CultureInfo.InvariantCulture) + "%");
+            SetText(bar?.Find("Porcent"), texts.Percent(percent));
             var white = bar?.Find("WhiteBar");
             if (white != null)
             {
@@ -67,7 +68,7 @@ public sealed class SelectCategory : Component
 
             if (GameRun.Of(World.Engine).totalSolvedWords < db.howManyQuizSolvedNeedToUnlock)
             {
-                Lock(entry, bar, white, db);
+                Lock(entry, bar, white, db, texts);
             }
 
             totalSolvedLevels = 0;
@@ -77,7 +78,7 @@ public sealed class SelectCategory : Component
         container.GetComponent<LayoutGroup>()?.Arrange();
     }
 
-    private void Lock(SceneObject entry, SceneObject? bar, SceneObject? white, Word_Database db)
+    private void Lock(SceneObject entry, SceneObject? bar, SceneObject? white, Word_Database db, EntryTexts texts)
     {
         var image = entry.GetComponent<Image>();
         if (image != null)
@@ -85,7 +86,7 @@ public sealed class SelectCategory : Component
             image.color = LockedColour;
         }
 
-        SetText(bar?.Find("Porcent"), db.T(18) + db.howManyQuizSolvedNeedToUnlock.ToString(CultureInfo.InvariantCulture) + db.T(19));
+        SetText(bar?.Find("Porcent"), texts.Lock(db.T(18), db.howManyQuizSolvedNeedToUnlock, db.T(19)));
         World.Destroy(entry.GetComponent<Button>());
         entry.Find("Locked")?.SetActive(true);
         World.Destroy(bar?.GetComponent<Mask>());
@@ -94,4 +95,51 @@ public sealed class SelectCategory : Component
     }
 
     private static void SetText(SceneObject? o, string text) => RefreshQuizSelectionLevels.SetText(o, text);
+
+    /// <summary>
+    /// The entries' texts, each made once in a run: the list is built again at every reload, and a count, a
+    /// percentage and a lock text made anew for every entry were most of the garbage left of building it.
+    /// </summary>
+    private sealed class EntryTexts
+    {
+        private readonly Dictionary<(int Solved, int Total), string> _counts = [];
+        private readonly Dictionary<int, string> _percents = [];
+        private readonly Dictionary<(string Before, int Needed, string After), string> _locks = [];
+
+        /// <summary>"solved/total", as <see cref="RefreshQuizSelectionLevels.Count"/> writes it.</summary>
+        public string Count(int solved, int total)
+        {
+            if (!_counts.TryGetValue((solved, total), out var text))
+            {
+                text = RefreshQuizSelectionLevels.Count(solved, total);
+                _counts.Add((solved, total), text);
+            }
+
+            return text;
+        }
+
+        /// <summary>The percentage followed by "%".</summary>
+        public string Percent(int percent)
+        {
+            if (!_percents.TryGetValue(percent, out var text))
+            {
+                text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+                _percents.Add(percent, text);
+            }
+
+            return text;
+        }
+
+        /// <summary>The lock's text: the words before the threshold, the threshold, the words after it.</summary>
+        public string Lock(string before, int needed, string after)
+        {
+            if (!_locks.TryGetValue((before, needed, after), out var text))
+            {
+                text = before + needed.ToString(CultureInfo.InvariantCulture) + after;
+                _locks.Add((before, needed, after), text);
+            }
+
+            return text;
+        }
+    }
 }

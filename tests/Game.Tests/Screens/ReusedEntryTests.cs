@@ -101,6 +101,30 @@ public sealed class ReusedEntryTests
         Assert.Equal("1/5", Screens.CategoryList(h).Find("Food")!.Find("NumberSolved")!.GetComponent<Platform.Components.CanvasText>()!.text);
     }
 
+    [Fact]
+    public void The_entry_texts_kept_for_the_run_follow_the_language_and_the_solved_words()
+    {
+        using var assets = new FixtureAssets(Categories);
+        using var h = new GameHarness(assetsDir: assets.Root);
+        h.Step(3);
+        Screens.ReloadAt(h, Navigation.CategoriesX);
+        string Porcent(string category) => Screens.CategoryList(h).Find(category)!.FindPath("PorcentBar/Porcent")!.GetComponent<Platform.Components.CanvasText>()!.text;
+        var table = h.Get("DATABASES/Travel").GetComponent<Word_Database>()!.uiTextsLang;
+        var english = Porcent("Travel");
+        Assert.Equal(table[0, 18] + "2" + table[0, 19], english);
+
+        SwitchToSpanish(h);
+        Screens.ReloadAt(h, Navigation.CategoriesX);
+        Assert.Equal(table[1, 18] + "2" + table[1, 19], Porcent("Travel"));
+        Assert.NotEqual(english, Porcent("Travel"));
+
+        Screens.SaveSolved(h, "Food", 0, 1);
+        Screens.ReloadAt(h, Navigation.CategoriesX);
+        Assert.Equal("40%", Porcent("Food"));
+        Assert.Equal("0%", Porcent("Travel"));
+        Assert.Equal("2/5", Screens.CategoryList(h).Find("Food")!.Find("NumberSolved")!.GetComponent<Platform.Components.CanvasText>()!.text);
+    }
+
     /// <summary>The dump's objects of the category screen and the categories, which a reload makes anew.</summary>
     private static string ListDump(GameHarness h)
     {
