@@ -118,8 +118,9 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <paramref name="opening"/>'s size, while a worker runs <paramref name="settle"/> (what comes before the
     /// window shows: the options it is to have, or null to stop the run) and then <paramref name="prepare"/>
     /// with the backend, to load the scene and run the first frame's steps. The settled options' size, place and
-    /// full screen are given to the window, which then shows; its flags, title and font are
-    /// <paramref name="opening"/>'s. Until both are done the backend has no window for the worker: the screen
+    /// full screen are given to the window, which then shows, and its font is theirs (a relative path taken from
+    /// the working directory of this call); its flags, title and frame cap are <paramref name="opening"/>'s.
+    /// Until both are done the backend has no window for the worker: the screen
     /// is the settled size, polling hears nothing, a presented frame is kept (its glyphs rasterised) and
     /// screenshots of it are taken once it is drawn. The kept frame is drawn here before this returns.
     /// </summary>
