@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Core;
@@ -46,6 +47,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly List<Texture> _released = [];
     private readonly List<Texture> _releasing = [];
     private readonly HashSet<Texture> _uploaded = [];
+
+    // Set when an upload let go of a picture's pixels, until a still frame gives their memory back.
+    private bool _pixelsLetGo;
     private readonly List<AudioClip> _sounds = [];
 
     private readonly List<Rect> _clips = [];
@@ -339,6 +343,7 @@ public sealed unsafe class RaylibBackend : IBackend
         UnloadReleasedTextures();
         if (ShowsLastFrame(items))
         {
+            GiveBackLetGoPixels();
             WaitOutFrame();
             return;
         }
@@ -1181,7 +1186,27 @@ public sealed unsafe class RaylibBackend : IBackend
         texture.BackendHandle = new GpuTexture(this, gpu);
         texture.BackendVersion = texture.Version;
         _uploaded.Add(texture);
+
+        // The window has its copy now: a picture that can be decoded again need not keep its pixels as well.
+        _pixelsLetGo |= texture.LetGoOfPixels();
         return true;
+    }
+
+    /// <summary>
+    /// Once pictures' pixels were let go of after their upload, hands their memory back in a frame that is not
+    /// drawn (a still screen's): the pixel arrays lie in the large-object heap, which only a full collection
+    /// frees and only a compacting one gives back, and no frame that is shown should wait for that.
+    /// </summary>
+    private void GiveBackLetGoPixels()
+    {
+        if (!_pixelsLetGo)
+        {
+            return;
+        }
+
+        _pixelsLetGo = false;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
     }
 
     private static Texture2D Upload(Texture texture)

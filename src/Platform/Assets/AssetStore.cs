@@ -285,7 +285,7 @@ public sealed class AssetStore
         try
         {
             var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
-            texture = new Texture(dw, dh, rgba, relative);
+            texture = new Texture(dw, dh, rgba, relative, () => DecodeAgain(full, relative, dw, dh));
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -297,6 +297,31 @@ public sealed class AssetStore
         texture.LastUsed = Budget.Frame;
         Count(Charge(texture));
         return texture;
+    }
+
+    /// <summary>
+    /// The pixels of a picture whose window copy was made and whose own pixels were let go of, read again (see
+    /// <see cref="Texture.LetGoOfPixels"/>); blank, with an error line, when the file no longer decodes to the
+    /// size it had.
+    /// </summary>
+    private byte[] DecodeAgain(string full, string relative, int w, int h)
+    {
+        try
+        {
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
+            if (dw == w && dh == h)
+            {
+                return rgba;
+            }
+
+            Report($"picture '{relative}' is {dw}x{dh} now, not {w}x{h} as when it was first read; it shows blank");
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Report($"picture '{relative}' could not be decoded again: {ex.Message}");
+        }
+
+        return new byte[w * h * 4];
     }
 
     /// <summary>Marks the textures a frame draws as used in that frame.</summary>
@@ -353,8 +378,15 @@ public sealed class AssetStore
         Budget.Add(bytes);
     }
 
-    /// <summary>What a decoded picture counts against the budget: its pixels, and a third more for the mip chain of a window's copy.</summary>
-    private long Charge(Texture texture) => texture.Pixels.Length + (PrepareMipChains ? texture.Pixels.Length / 3 : 0);
+    /// <summary>
+    /// What a decoded picture counts against the budget: its pixels, and a third more for the mip chain of a
+    /// window's copy; reckoned from its size, as the window may have let go of the pixels themselves.
+    /// </summary>
+    private long Charge(Texture texture)
+    {
+        var bytes = (long)texture.Width * texture.Height * 4;
+        return bytes + (PrepareMipChains ? bytes / 3 : 0);
+    }
 
     private AudioClip? LoadClip(string relative)
     {

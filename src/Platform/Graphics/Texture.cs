@@ -14,10 +14,24 @@ public sealed class Texture
 {
     private static int _live;
 
+    private readonly object _pixelGate = new();
+    private readonly Func<byte[]>? _decodeAgain;
+    private byte[]? _pixels;
+    private bool _written;
     private PreparedChain? _mipChain;
     private int _counted = 1;
 
     public Texture(int width, int height, byte[]? rgba = null, string name = "")
+        : this(width, height, rgba, name, null)
+    {
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="decodeAgain"/> can make again (an asset picture, from its file): a
+    /// window backend lets go of them once it holds its own copy (<see cref="LetGoOfPixels"/>), and they are
+    /// decoded again should they be read after that.
+    /// </summary>
+    public Texture(int width, int height, byte[]? rgba, string name, Func<byte[]>? decodeAgain)
     {
         if (width <= 0 || height <= 0)
         {
@@ -27,8 +41,9 @@ public sealed class Texture
         Width = width;
         Height = height;
         Name = name;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4)
+        _decodeAgain = decodeAgain;
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4)
         {
             throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
         }
@@ -57,8 +72,11 @@ public sealed class Texture
 
     public string Name { get; }
 
-    /// <summary>RGBA bytes, row 0 at the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA bytes, row 0 at the top; decoded again if they were let go of (see <see cref="LetGoOfPixels"/>).</summary>
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? DecodeAgain();
+
+    /// <summary>Whether the pixels are in memory (false once let go of, until they are read again).</summary>
+    public bool HoldsPixels => Volatile.Read(ref _pixels) != null;
 
     /// <summary>Raised by <see cref="Apply"/>; a backend re-uploads when it differs from the version it holds.</summary>
     public int Version { get; private set; }
@@ -79,13 +97,14 @@ public sealed class Texture
         }
 
         var result = new Colour32[blockWidth * blockHeight];
+        var pixels = Pixels;
         for (var row = 0; row < blockHeight; row++)
         {
             var srcRow = Height - 1 - (y + row);
             for (var col = 0; col < blockWidth; col++)
             {
                 var i = ((srcRow * Width) + x + col) * 4;
-                result[(row * blockWidth) + col] = new Colour32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+                result[(row * blockWidth) + col] = new Colour32(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
             }
         }
 
@@ -100,6 +119,13 @@ public sealed class Texture
             throw new ArgumentOutOfRangeException(nameof(x), "block lies outside the texture");
         }
 
+        // Written pixels cannot be made again from the file: they are kept from now on.
+        lock (_pixelGate)
+        {
+            _written = true;
+        }
+
+        var pixels = Pixels;
         for (var row = 0; row < blockHeight; row++)
         {
             var dstRow = Height - 1 - (y + row);
@@ -107,10 +133,10 @@ public sealed class Texture
             {
                 var c = colours[(row * blockWidth) + col];
                 var i = ((dstRow * Width) + x + col) * 4;
-                Pixels[i] = c.r;
-                Pixels[i + 1] = c.g;
-                Pixels[i + 2] = c.b;
-                Pixels[i + 3] = c.a;
+                pixels[i] = c.r;
+                pixels[i + 1] = c.g;
+                pixels[i + 2] = c.b;
+                pixels[i + 3] = c.a;
             }
         }
     }
@@ -126,10 +152,17 @@ public sealed class Texture
     /// </summary>
     public void PrepareMipChain()
     {
+        // Pixels let go of have been uploaded already: nothing is left to prepare.
         var version = Version;
+        var pixels = Volatile.Read(ref _pixels);
+        if (pixels == null)
+        {
+            return;
+        }
+
         var levels = MipChain.Levels(Width, Height);
-        var below = new byte[MipChain.Size(Width, Height, levels) - Pixels.Length];
-        MipChain.BuildBelow(Pixels, Width, Height, below, levels);
+        var below = new byte[MipChain.Size(Width, Height, levels) - pixels.Length];
+        MipChain.BuildBelow(pixels, Width, Height, below, levels);
         Volatile.Write(ref _mipChain, new PreparedChain(below, version));
     }
 
@@ -149,6 +182,45 @@ public sealed class Texture
         Pixels.CopyTo(chain);
         prepared.Chain.CopyTo(chain[Pixels.Length..]);
         return true;
+    }
+
+    /// <summary>
+    /// Lets go of the pixels, for a backend that has just uploaded them and keeps its own copy: only when they can
+    /// be decoded again and were never written or changed since (see the constructor). The next read of
+    /// <see cref="Pixels"/> decodes them again. True when they were let go of now.
+    /// </summary>
+    public bool LetGoOfPixels()
+    {
+        if (_decodeAgain == null)
+        {
+            return false;
+        }
+
+        lock (_pixelGate)
+        {
+            if (_written || Version != 0 || _pixels == null)
+            {
+                return false;
+            }
+
+            Volatile.Write(ref _pixels, null);
+            _mipChain = null;
+            return true;
+        }
+    }
+
+    private byte[] DecodeAgain()
+    {
+        lock (_pixelGate)
+        {
+            if (_pixels == null)
+            {
+                var again = _decodeAgain!();
+                Volatile.Write(ref _pixels, again.Length == Width * Height * 4 ? again : new byte[Width * Height * 4]);
+            }
+
+            return _pixels!;
+        }
     }
 
     /// <summary>Tells the backends the asset cache let go of this texture (see <see cref="Evicted"/>).</summary>
