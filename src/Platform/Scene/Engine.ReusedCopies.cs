@@ -34,9 +34,9 @@ internal sealed class TemplateCopy
 /// <remarks>
 /// A destroyed copy is free for use once the end of its frame has dropped its components from the engine's lists.
 /// It is used again only when every one of its objects and components is still destroyed, the template still has
-/// the shape it had (the same objects, the same classes of components) and no delayed destruction is pending for
-/// any of them; its objects are then set back as a new copy's would be, and its components overwritten field by
-/// field from the template's. Otherwise the copy is left to the collector and a new one is made. What the copy
+/// the shape it had (the same objects, the same classes of components) and no delayed destruction or timed call is
+/// pending for any of them; its objects are then set back as a new copy's would be, and its components overwritten
+/// field by field from the template's. Otherwise the copy is left to the collector and a new one is made. What the copy
 /// went through (texts written, components destroyed, objects switched on) does not show: the result equals a
 /// new copy in every field.
 /// </remarks>
@@ -154,7 +154,7 @@ public sealed partial class Engine
             var components = 0;
             if (!StillFits(template.Root, copy, ref objects, ref components)
                 || objects != copy.Objects.Length || components != copy.Components.Length
-                || Timers.DestroysAnyOf(copy.Objects, copy.Components))
+                || Timers.AwaitsAnyOf(copy.Objects, copy.Components))
             {
                 continue;
             }

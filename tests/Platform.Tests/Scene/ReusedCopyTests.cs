@@ -162,6 +162,28 @@ public sealed class ReusedCopyTests
         Assert.Equal(0, t.Engine.FreeCopies(template));
     }
 
+    [Fact]
+    public void A_timed_call_left_on_a_destroyed_component_does_not_run_on_the_copy_made_in_its_objects()
+    {
+        using var t = new TestScene(Scene).Load();
+        var template = t.Description.Templates["Entry"];
+        var first = t.Engine.InstantiateReusing(template, Vector3.Zero, Quaternion.Identity);
+        var image = first.GetComponent<Image>()!;
+        var ran = 0;
+
+        // The component goes on its own, and a call is left on it while its object still stands: it never
+        // falls due on the destroyed component, and must not on the same component made live again.
+        t.Engine.Destroy(image);
+        image.Invoke(() => ran++, 0.05f);
+        t.Engine.Destroy(first);
+        t.Step();
+        var next = t.Engine.InstantiateReusing(template, Vector3.Zero, Quaternion.Identity);
+        t.Step(20);
+
+        Assert.Equal(0, ran);
+        Assert.NotSame(image, next.GetComponent<Image>());
+    }
+
     private const string ButtonScene = """
         {
           "name": "Press",
