@@ -60,8 +60,6 @@ for i in "${!revs[@]}"; do
   dotnet publish "$out/against-src-$i/src/PicQuiz" -c Release "${flags[@]}" -o "$out/against-$i" -nologo -v q >/dev/null
 done
 rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/linux-x64
-# The compiler server that publishing leaves running keeps a few cores busy for a while: stop it before timing.
-dotnet build-server shutdown >/dev/null 2>&1 || true
 game=("$out/picquiz/PicQuiz" --data-dir "$out/data" --replay "$out/quit.replay" --seed 1)
 bare=("$out/bare/BareWindow")
 [ -x "${game[0]}" ] || game=(dotnet "$out/picquiz/PicQuiz.dll" "${game[@]:1}")
@@ -77,15 +75,8 @@ against() {
 printf '0 quit\n' > "$out/quit.replay"
 
 # A private X server on the first free display.
-for d in $(seq 90 120); do
-  if [ ! -e "/tmp/.X11-unix/X$d" ] && [ ! -e "/tmp/.X$d-lock" ]; then
-    Xvfb ":$d" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xpid=$!
-    export DISPLAY=":$d"
-    break
-  fi
-done
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+. bench/display.sh
+start_display
 
 # The first game run makes the data directory (a first launch); every timed run is a returning player's.
 "${game[@]}" >/dev/null 2>&1
