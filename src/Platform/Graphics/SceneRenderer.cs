@@ -22,8 +22,9 @@ internal sealed class SceneRenderer
     private readonly List<Camera> _cameras = [];
     private readonly List<Sprite> _toDecode = [];
     private Item[] _items = new Item[256];
-    private bool[] _shows = new bool[256];
-    private Rect?[] _clips = new Rect?[256];
+
+    // The screen boxes of the masks above the object the walk is at, outermost first.
+    private readonly List<Rect> _masks = [];
     private int _count;
     private SceneObject? _hovered;
 
@@ -70,22 +71,12 @@ internal sealed class SceneRenderer
             _items.AsSpan(0, _count).Sort(ItemComparison);
             list.Add(new DrawCommand { Kind = DrawKind.PushClip, Dest = view });
             Rect? currentClip = null;
-            if (_shows.Length < _items.Length)
-            {
-                _shows = new bool[_items.Length];
-                _clips = new Rect?[_items.Length];
-            }
 
-            // What shows, and under which clip; pictures coming into view for the first time are decoded together.
+            // Pictures coming into view for the first time are decoded together.
             _toDecode.Clear();
             for (var i = 0; i < _count; i++)
             {
-                var c = _items[i].Component;
-                var clip = ClipOf(c.gameObject, camPos, centreX, centreY, ppu);
-                _clips[i] = clip;
-                // Everything collected may show in the viewport; a mask can only narrow that.
-                _shows[i] = clip == null || MayShow(c, camPos, centreX, centreY, ppu, Intersect(clip.Value, view));
-                var picture = _shows[i] ? PictureOf(c) : null;
+                var picture = PictureOf(_items[i].Component);
                 if (picture != null && !picture.IsLoaded)
                 {
                     _toDecode.Add(picture);
@@ -101,12 +92,7 @@ internal sealed class SceneRenderer
             for (var i = 0; i < _count; i++)
             {
                 ref var item = ref _items[i];
-                if (!_shows[i])
-                {
-                    continue;
-                }
-
-                var clip = _clips[i];
+                var clip = item.Clip;
 
                 if (!SameClip(clip, currentClip))
                 {
@@ -148,11 +134,13 @@ internal sealed class SceneRenderer
     /// viewport. The scene is walked from its top-level objects down, and a whole subtree is passed over where
     /// nothing of it can show: below an object switched off, and below a mask whose box has no area inside the
     /// viewport (a mask only narrows what shows). So the screen regions the camera does not look at, and the
-    /// lists clipped to them, are not visited at all, and a frame's drawing costs what is on screen.
+    /// lists clipped to them, are not visited at all, and a frame's drawing costs what is on screen. Each item
+    /// gets the clip of the masks above it, and what lies wholly outside that clip is left out too.
     /// </summary>
     private void Collect(Engine engine, Camera cam, Vector3 camPos, float cx, float cy, float ppu, Rect view)
     {
         _count = 0;
+        _masks.Clear();
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -170,6 +158,10 @@ internal sealed class SceneRenderer
         }
         var culledIn = (cullingMask & (1 << (o.Layer & 31))) != 0;
 
+        // The clip of the object's items: the masks above it intersected from the nearest outwards, worked out
+        // for its first item that may show.
+        Rect? clip = null;
+        var clipKnown = _masks.Count == 0;
         var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
@@ -195,18 +187,36 @@ internal sealed class SceneRenderer
                 continue;
             }
 
+            if (!clipKnown)
+            {
+                clip = ClipOfMasks();
+                clipKnown = true;
+            }
+
+            // Everything collected so far may show in the viewport; a mask can only narrow that.
+            if (clip != null && !MayShow(c, position, scale, camPos, cx, cy, ppu, Intersect(clip.Value, view)))
+            {
+                continue;
+            }
+
             if (_count == _items.Length)
             {
                 Array.Resize(ref _items, _items.Length * 2);
             }
 
-            _items[_count++] = new Item(c, order, position.Z, o.Order, c is TextBase ? 1 : 0, i);
+            _items[_count++] = new Item(c, order, position.Z, o.Order, c is TextBase ? 1 : 0, i, clip);
         }
 
         var mask = Mask.Clipping(o);
-        if (mask != null && !HasArea(Intersect(MaskOnScreen(mask, camPos, cx, cy, ppu), view)))
+        if (mask != null)
         {
-            return;
+            var box = MaskOnScreen(mask, camPos, cx, cy, ppu);
+            if (!HasArea(Intersect(box, view)))
+            {
+                return;
+            }
+
+            _masks.Add(box);
         }
 
         var children = o.ChildList;
@@ -215,6 +225,28 @@ internal sealed class SceneRenderer
             var child = children[i];
             CollectTree(engine, child, position + (scale * child.LocalPosition), Walk.ScaleOf(child, scale), cullingMask, camPos, cx, cy, ppu, view);
         }
+
+        if (mask != null)
+        {
+            _masks.RemoveAt(_masks.Count - 1);
+        }
+    }
+
+    /// <summary>The masks the walk is under, intersected from the nearest outwards (null when there is none).</summary>
+    private Rect? ClipOfMasks()
+    {
+        if (_masks.Count == 0)
+        {
+            return null;
+        }
+
+        var clip = _masks[^1];
+        for (var k = _masks.Count - 2; k >= 0; k--)
+        {
+            clip = Intersect(clip, _masks[k]);
+        }
+
+        return clip;
     }
 
     private static Rect ToScreen(Vector3 centre, Vector2 worldSize, Vector3 camPos, float cx, float cy, float ppu)
@@ -348,9 +380,6 @@ internal sealed class SceneRenderer
     /// screen regions cost nothing to draw and their pictures are not decoded or uploaded until they come into view.
     /// The bounds are generous: a rotated quad by its diagonal, a text by a box that holds it in any alignment.
     /// </summary>
-    private static bool MayShow(Component c, Vector3 camPos, float cx, float cy, float ppu, Rect visible) =>
-        MayShow(c, c.gameObject.Position, c.gameObject.WorldScale, camPos, cx, cy, ppu, visible);
-
     /// <param name="pos">The object's world position.</param>
     /// <param name="scale">The object's world scale.</param>
     private static bool MayShow(Component c, Vector3 pos, Vector3 scale, Vector3 camPos, float cx, float cy, float ppu, Rect visible)
@@ -413,24 +442,6 @@ internal sealed class SceneRenderer
         return new Rect(r.x, s.texture.Height - r.y - r.height, r.width, r.height);
     }
 
-    private static Rect? ClipOf(SceneObject o, Vector3 camPos, float cx, float cy, float ppu)
-    {
-        Rect? clip = null;
-        for (var p = o.Parent; p != null; p = p.Parent)
-        {
-            var m = Mask.Clipping(p);
-            if (m == null)
-            {
-                continue;
-            }
-
-            var sr = MaskOnScreen(m, camPos, cx, cy, ppu);
-            clip = clip == null ? sr : Intersect(clip.Value, sr);
-        }
-
-        return clip;
-    }
-
     private static Rect MaskOnScreen(Mask m, Vector3 camPos, float cx, float cy, float ppu)
     {
         var wr = m.WorldRect();
@@ -451,7 +462,7 @@ internal sealed class SceneRenderer
     private static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b!.Value);
 
     /// <summary>A gathered component with what orders it; <paramref name="Index"/> is its place on its object.</summary>
-    private readonly record struct Item(Component Component, int SortingOrder, float Z, int Order, int Kind, int Index);
+    private readonly record struct Item(Component Component, int SortingOrder, float Z, int Order, int Kind, int Index, Rect? Clip);
 
     private sealed class ItemOrder : IComparer<Item>
     {
