@@ -189,6 +189,60 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void Below_two_masks_an_item_is_clipped_to_both_and_left_out_where_only_the_outer_one_holds_it()
+    {
+        // The outer mask is wide and short, the inner one narrow and tall, overlapping in a square in the middle.
+        using var t = new TestScene("""
+            {
+              "name": "Nested",
+              "objects": [
+                { "name": "Main Camera", "position": [0, 0, -10], "components": [ { "type": "Camera", "isMain": true } ] },
+                { "name": "Outer", "components": [ { "type": "Mask", "size": [4, 1] } ],
+                  "children": [
+                    { "name": "Beside", "position": [1.5, 0, 0], "components": [ { "type": "TextMesh", "text": "beside", "fontSize": 0.05, "size": [0.2, 0.2] } ] },
+                    { "name": "Inner", "components": [ { "type": "Mask", "size": [1, 4] } ],
+                      "children": [
+                        { "name": "Middle", "components": [ { "type": "TextMesh", "text": "middle", "fontSize": 0.05, "size": [0.2, 0.2] } ] },
+                        { "name": "Aside", "position": [1.5, 0, 0], "components": [ { "type": "TextMesh", "text": "aside", "fontSize": 0.05, "size": [0.2, 0.2] } ] } ] } ] }
+              ]
+            }
+            """);
+        t.Engine.BuildRenderListWhenHeadless = true;
+        t.Load();
+
+        // "Aside" lies inside the outer mask but outside the inner one; "Beside" is under the outer mask only.
+        Assert.Equal(["beside", "middle"], Drawn(t));
+        var list = t.Engine.LastRenderList;
+        Rect? clipOf(string text)
+        {
+            Rect? clip = null;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list.ItemAt(i);
+                if (c.Kind == DrawKind.PushClip)
+                {
+                    clip = c.Dest;
+                }
+                else if (c.Kind == DrawKind.Text && c.Text == text)
+                {
+                    return clip;
+                }
+            }
+
+            return null;
+        }
+
+        var outer = clipOf("beside")!.Value;
+        var both = clipOf("middle")!.Value;
+        Assert.True(both.width < outer.width && both.height == outer.height, $"outer {outer}, both {both}");
+        Assert.Equal(outer.x + ((outer.width - both.width) / 2), both.x, 3);
+
+        // Moved into the square both masks hold, it shows at once.
+        t.Engine.Find("Aside")!.LocalPosition = new Vector3(0.1f, 0, 0);
+        Assert.Equal(["aside", "beside", "middle"], Drawn(t));
+    }
+
+    [Fact]
     public void Below_a_scaled_object_what_is_drawn_and_hit_is_where_its_own_position_says()
     {
         // The walks work out each object's world position from its parent's; under a scaled canvas it must come
