@@ -11,7 +11,22 @@ namespace PicQuiz.Platform.Components;
 public sealed class Button : Component
 {
     public bool interactable = true;
-    public Vector2 size;
+    public Vector2 size
+    {
+        get => _size;
+        set
+        {
+            if (_size != value)
+            {
+                _size = value;
+                Changed();
+            }
+        }
+    }
+
+    [SceneName("size")]
+    private Vector2 _size;
+
     public ButtonBinding[] onClick = [];
 
     /// <summary>The button can be pressed now.</summary>

@@ -10,8 +10,37 @@ namespace PicQuiz.Platform.Components;
 /// </summary>
 public sealed class HitArea : Component
 {
-    public Vector2 size;
-    public Vector2 offset;
+    public Vector2 size
+    {
+        get => _size;
+        set
+        {
+            if (_size != value)
+            {
+                _size = value;
+                Changed();
+            }
+        }
+    }
+
+    [SceneName("size")]
+    private Vector2 _size;
+
+    public Vector2 offset
+    {
+        get => _offset;
+        set
+        {
+            if (_offset != value)
+            {
+                _offset = value;
+                Changed();
+            }
+        }
+    }
+
+    [SceneName("offset")]
+    private Vector2 _offset;
 
     /// <summary>The box in world units.</summary>
     public Rect WorldRect() => WorldRect(gameObject.Position, gameObject.WorldScale);

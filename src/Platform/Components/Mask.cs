@@ -8,7 +8,21 @@ namespace PicQuiz.Platform.Components;
 public sealed class Mask : Component
 {
     /// <summary>Box in local units; zero takes the object's image size.</summary>
-    public Vector2 size;
+    public Vector2 size
+    {
+        get => _size;
+        set
+        {
+            if (_size != value)
+            {
+                _size = value;
+                Changed();
+            }
+        }
+    }
+
+    [SceneName("size")]
+    private Vector2 _size;
 
     public Rect WorldRect()
     {

@@ -7,15 +7,58 @@ namespace PicQuiz.Platform.Components;
 /// <summary>Draws a sprite centred on its object. Without a sprite nothing is drawn.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? sprite;
+    public Sprite? sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (!ReferenceEquals(_sprite, value))
+            {
+                _sprite = value;
+                Changed();
+            }
+        }
+    }
+
+    [SceneName("sprite")]
+    private Sprite? _sprite;
+
     public Colour color = Colour.White;
     public int sortingOrder;
 
     /// <summary>Size in local units; zero means the sprite's pixel size at 100 pixels per unit.</summary>
-    public Vector2 size;
+    public Vector2 size
+    {
+        get => _size;
+        set
+        {
+            if (_size != value)
+            {
+                _size = value;
+                Changed();
+            }
+        }
+    }
+
+    [SceneName("size")]
+    private Vector2 _size;
 
     /// <summary>Texture shown instead of the sprite's own (the renderer's material main texture), or null.</summary>
-    public Texture? mainTexture;
+    public Texture? mainTexture
+    {
+        get => _mainTexture;
+        set
+        {
+            if (!ReferenceEquals(_mainTexture, value))
+            {
+                _mainTexture = value;
+                Changed();
+            }
+        }
+    }
+
+    [SceneName("mainTexture")]
+    private Texture? _mainTexture;
 
     public Vector2 LocalSize
     {

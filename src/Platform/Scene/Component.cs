@@ -35,7 +35,20 @@ public abstract class Component
     internal bool Started { get; set; }
 
     /// <summary>Disabled components get no steps (their object still renders what they draw, if anything).</summary>
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                Changed();
+            }
+        }
+    }
+
+    private bool _enabled = true;
 
     public string name => gameObject.Name;
 
@@ -87,6 +100,12 @@ public abstract class Component
     /// <summary>Runs <paramref name="action"/> on the main loop <paramref name="seconds"/> later; cancelled if this component goes.</summary>
     public void Invoke(Action action, float seconds) =>
         (Engine ?? throw new InvalidOperationException("timed calls need a live object")).Timers.Schedule(this, action, seconds);
+
+    /// <summary>
+    /// Tells the scene that something deciding where this component draws or can be hit has changed (a size, a
+    /// text, a picture), so that the walks that pass over what lies outside the view look at it again.
+    /// </summary>
+    protected void Changed() => SubtreeBounds.Changed(gameObject);
 
     /// <summary>Called on the copy after an instantiation has copied this component's fields.</summary>
     protected internal virtual void OnCloned(Component original)

@@ -17,6 +17,15 @@ public sealed class SceneObject
     private readonly List<Component> _components;
     private SceneObject? _parent;
     private bool _active = true;
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private Quaternion _rotation = Quaternion.Identity;
+
+    /// <summary>What the subtree below this object can draw or be hit at, kept by <see cref="SubtreeBounds"/> (null until first asked for).</summary>
+    internal KeptBound? Bound;
+
+    /// <summary>True while <see cref="Bound"/> holds for the subtree as it is.</summary>
+    internal bool BoundKnown;
 
     public SceneObject(string name)
         : this(name, 0, 0)
@@ -40,6 +49,7 @@ public sealed class SceneObject
     /// </summary>
     internal void ResetAsCopyOf(SceneObject source, Engine engine)
     {
+        _parent = null;
         Name = source.Name;
         Layer = source.Layer;
         LocalPosition = source.LocalPosition;
@@ -51,9 +61,9 @@ public sealed class SceneObject
         Order = 0;
         Copy = null;
         _active = source._active;
-        _parent = null;
         _children.Clear();
         _components.Clear();
+        BoundKnown = false;
     }
 
     public string Name { get; set; }
@@ -64,11 +74,44 @@ public sealed class SceneObject
     /// <summary>Layer number tested against a camera's culling mask (bit 1 &lt;&lt; layer).</summary>
     public int Layer { get; set; }
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition != value)
+            {
+                _localPosition = value;
+                SubtreeBounds.Changed(this);
+            }
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                SubtreeBounds.Changed(this);
+            }
+        }
+    }
 
-    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public Quaternion Rotation
+    {
+        get => _rotation;
+        set
+        {
+            if (_rotation != value)
+            {
+                _rotation = value;
+                SubtreeBounds.Changed(this);
+            }
+        }
+    }
 
     /// <summary>The engine that runs this object, or null for prototypes and destroyed objects.</summary>
     public Engine? Engine { get; internal set; }
@@ -166,6 +209,7 @@ public sealed class SceneObject
         }
 
         _active = value;
+        SubtreeBounds.Changed(this);
         Engine?.OnActiveChanged(this);
     }
 
@@ -227,6 +271,7 @@ public sealed class SceneObject
         if (_parent != null)
         {
             _parent._children.Remove(this);
+            SubtreeBounds.Changed(_parent);
         }
         else
         {
@@ -242,6 +287,8 @@ public sealed class SceneObject
         {
             engine?.AddRoot(this);
         }
+
+        SubtreeBounds.Changed(this);
 
         if (keepWorldPosition)
         {
@@ -315,19 +362,33 @@ public sealed class SceneObject
     {
         component.gameObject = this;
         _components.Add(component);
+        SubtreeBounds.Changed(this);
     }
 
-    internal void DetachComponent(Component component) => _components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        _components.Remove(component);
+        SubtreeBounds.Changed(this);
+    }
 
     internal void AttachChild(SceneObject child)
     {
         child._parent = this;
         _children.Add(child);
+        SubtreeBounds.Changed(child);
     }
 
-    internal void DetachChild(SceneObject child) => _children.Remove(child);
+    internal void DetachChild(SceneObject child)
+    {
+        _children.Remove(child);
+        SubtreeBounds.Changed(this);
+    }
 
-    internal void SetActiveRaw(bool value) => _active = value;
+    internal void SetActiveRaw(bool value)
+    {
+        _active = value;
+        SubtreeBounds.Changed(this);
+    }
 
     /// <summary>The "A/B/C" path from the top level.</summary>
     public string PathFromRoot()
