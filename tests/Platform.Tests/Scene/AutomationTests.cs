@@ -138,6 +138,31 @@ public sealed class AutomationTests
     }
 
     [Fact]
+    public void A_label_reads_and_dumps_its_settings_by_the_names_the_scene_files_give_them()
+    {
+        // The text, the line height and the box are properties whose setters tell the scene they changed; the
+        // scene file and the dump still know them by these names, in the order they were declared.
+        using var t = new TestScene("""
+            { "name": "Label", "objects": [
+              { "name": "Main Camera", "position": [0, 0, -10], "components": [ { "type": "Camera", "isMain": true } ] },
+              { "name": "Label", "components": [
+              { "type": "TextMesh", "text": "hello", "fontSize": 0.5, "size": [2, 1], "align": "Left", "sortingOrder": 3 } ] } ] }
+            """);
+        t.Engine.BuildRenderListWhenHeadless = true;
+        t.Load();
+        t.Step();
+        var label = t.Engine.Find("Label")!.GetComponent<TextMesh>()!;
+        Assert.Equal(("hello", 0.5f, new System.Numerics.Vector2(2, 1)), (label.text, label.fontSize, label.size));
+
+        using var doc = JsonDocument.Parse(SceneDump.ToJson(t.Engine));
+        var dumped = doc.RootElement.GetProperty("objects")[1].GetProperty("components")[0];
+        Assert.Equal(["type", "enabled", "text", "fontSize", "align", "sortingOrder", "_shownOf", "_shown"], dumped.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("hello", dumped.GetProperty("text").GetString());
+        Assert.Equal(0.5, dumped.GetProperty("fontSize").GetDouble());
+        Assert.Equal("hello", dumped.GetProperty("_shownOf").GetString());
+    }
+
+    [Fact]
     public void The_bundled_font_has_the_latin_letters_the_game_shows()
     {
         var font = Path.Combine(RepoRoot(), "assets", "fonts", "Quicksand-Bold.ttf");
