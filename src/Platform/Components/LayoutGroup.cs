@@ -14,12 +14,25 @@ public sealed class LayoutGroup : Component
     public Vector2 spacing = new(10, 10);
     public float paddingTop;
 
+    // What the last arrangement was made for: the object's count of changes of its children and the settings.
+    // A tuple, not plain number fields, so that the scene dump (which lists a component's number fields) shows
+    // what it showed before.
+    private (int ChildChanges, int Columns, Vector2 CellSize, Vector2 Spacing, float PaddingTop) _arranged = (0, -1, default, default, 0);
+
     /// <summary>Height of the laid-out rows in local units, including the top padding.</summary>
     public float ContentHeight { get; private set; }
 
-    public override void Update() => Arrange();
+    /// <summary>Places the children where nothing since the last frame has moved them: a list of many entries costs nothing to keep.</summary>
+    public override void Update()
+    {
+        var o = gameObject;
+        if (_arranged != (o.ChildChanges, columns, cellSize, spacing, paddingTop))
+        {
+            Arrange();
+        }
+    }
 
-    /// <summary>Places the children now (also done every frame).</summary>
+    /// <summary>Places the children now.</summary>
     public void Arrange()
     {
         var cols = Math.Max(1, columns);
@@ -44,5 +57,8 @@ public sealed class LayoutGroup : Component
 
         var rows = (index + cols - 1) / cols;
         ContentHeight = rows == 0 ? 0 : paddingTop + (rows * cellSize.Y) + ((rows - 1) * spacing.Y);
+
+        // Placing the children counted as changes of them: the arrangement is for the count after it.
+        _arranged = (gameObject.ChildChanges, columns, cellSize, spacing, paddingTop);
     }
 }

@@ -27,6 +27,12 @@ public sealed class SceneObject
     /// <summary>True while <see cref="Bound"/> holds for the subtree as it is.</summary>
     internal bool BoundKnown;
 
+    /// <summary>
+    /// Counts the changes of this object's children that a layout of them depends on: a child added or taken
+    /// away, moved, or switched on or off (see <see cref="Components.LayoutGroup"/>).
+    /// </summary>
+    internal int ChildChanges { get; private set; }
+
     public SceneObject(string name)
         : this(name, 0, 0)
     {
@@ -63,6 +69,7 @@ public sealed class SceneObject
         _active = source._active;
         _children.Clear();
         _components.Clear();
+        ChildChanges++;
         BoundKnown = false;
     }
 
@@ -83,6 +90,10 @@ public sealed class SceneObject
             {
                 _localPosition = value;
                 SubtreeBounds.Changed(this);
+                if (_parent != null)
+                {
+                    _parent.ChildChanges++;
+                }
             }
         }
     }
@@ -210,6 +221,11 @@ public sealed class SceneObject
 
         _active = value;
         SubtreeBounds.Changed(this);
+        if (_parent != null)
+        {
+            _parent.ChildChanges++;
+        }
+
         Engine?.OnActiveChanged(this);
     }
 
@@ -271,6 +287,7 @@ public sealed class SceneObject
         if (_parent != null)
         {
             _parent._children.Remove(this);
+            _parent.ChildChanges++;
             SubtreeBounds.Changed(_parent);
         }
         else
@@ -282,6 +299,7 @@ public sealed class SceneObject
         if (parent != null)
         {
             parent._children.Add(this);
+            parent.ChildChanges++;
         }
         else
         {
@@ -375,18 +393,25 @@ public sealed class SceneObject
     {
         child._parent = this;
         _children.Add(child);
+        ChildChanges++;
         SubtreeBounds.Changed(child);
     }
 
     internal void DetachChild(SceneObject child)
     {
         _children.Remove(child);
+        ChildChanges++;
         SubtreeBounds.Changed(this);
     }
 
     internal void SetActiveRaw(bool value)
     {
         _active = value;
+        if (_parent != null)
+        {
+            _parent.ChildChanges++;
+        }
+
         SubtreeBounds.Changed(this);
     }
 
