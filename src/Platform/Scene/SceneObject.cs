@@ -69,7 +69,9 @@ public sealed class SceneObject
         _active = source._active;
         _children.Clear();
         _components.Clear();
-        ChildChanges++;
+
+        // Counted again from nothing, as for a new copy: its layout, copied from the template too, has placed nothing yet.
+        ChildChanges = 0;
         BoundKnown = false;
     }
 
