@@ -25,14 +25,14 @@ internal sealed class SceneRenderer
 
     // The screen boxes of the masks above the object the walk is at, outermost first.
     private readonly List<Rect> _masks = [];
+    private int _count;
+    private SceneObject? _hovered;
 
     /// <summary>False to visit every entry of a long list as the walk did before it kept their bounds (tests compare the two).</summary>
     internal bool KeptBounds { get; init; } = true;
 
     /// <summary>How many objects the last <see cref="Build"/> visited, over all cameras (tests read it).</summary>
     internal int ObjectsVisited { get; private set; }
-    private int _count;
-    private SceneObject? _hovered;
 
     public void Build(Engine engine, RenderList list)
     {

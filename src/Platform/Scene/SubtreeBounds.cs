@@ -21,8 +21,9 @@ namespace PicQuiz.Platform.Scene;
 /// it in any alignment), taken whatever the component's switch, layer or engine: a bound may be larger than what
 /// shows, never smaller. A subtree is passed over only where its bound lies clear of the view by a margin far
 /// above any rounding, so what the walks find is exactly what they found visiting it.</para>
-/// <para>Kept only for the children of objects with many of them (lists, grids): elsewhere a walk costs no more
-/// than the check, and a reload would work out bounds of regions no camera looks at.</para>
+/// <para>Kept only for the children of objects with many of them (lists, grids, the parts of a screen region):
+/// elsewhere visiting a subtree costs no more than checking its bound, and working out bounds nobody asks for
+/// would only add to a reload.</para>
 /// </remarks>
 internal static class SubtreeBounds
 {
