@@ -47,6 +47,14 @@ public static class GameBoot
     public const long WordPicturesAheadBytes = 16L << 20;
 
     /// <summary>
+    /// The words' pictures decoded ahead are for the level grids, which draw them at under half their size (78 of
+    /// the canvas's units for pictures of 256 pixels and more): only their mip chains from the first halving on are
+    /// kept, a quarter of the memory, and a window uploads just those. A puzzle, which shows one picture large,
+    /// decodes it whole again when it opens.
+    /// </summary>
+    public const int WordPicturesAheadLevel = 1;
+
+    /// <summary>
     /// Decodes the pictures the scene names that are not in memory yet (with their mip chains when the store
     /// prepares them): every screen sprite, then the words' pictures in the order of the categories up to
     /// <see cref="WordPicturesAheadBytes"/>, so the first grids a player opens show their pictures on the first
@@ -57,7 +65,7 @@ public static class GameBoot
     public static void DecodeScreensAhead(AssetStore assets)
     {
         assets.DecodeAhead("sprites/");
-        assets.DecodeAhead("pictures/", WordPicturesAheadBytes);
+        assets.DecodeAhead("pictures/", WordPicturesAheadBytes, WordPicturesAheadLevel);
     }
 
     /// <summary>Configures the ads and loads the first scene.</summary>

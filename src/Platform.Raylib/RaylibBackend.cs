@@ -46,6 +46,12 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly object _releasedGate = new();
     private readonly List<Texture> _released = [];
     private readonly List<Texture> _releasing = [];
+
+    // GPU copies replaced during a frame: raylib may still draw from them until the frame ends.
+    private readonly List<Texture2D> _unloadAfterFrame = [];
+
+    // The levels each texture drawn in the frame under way needs, the smallest over its draws (see Levels).
+    private readonly Dictionary<Texture, (int Needed, int Roomy)> _frameLevels = [];
     private readonly HashSet<Texture> _uploaded = [];
 
     // Set when an upload let go of a picture's pixels, until a still frame gives their memory back.
@@ -386,6 +392,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         RL.EndDrawing();
+        UnloadReplacedTextures();
         _presented = true;
         _lastPresentStamp = Stopwatch.GetTimestamp();
         if (first)
@@ -689,6 +696,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         _uploaded.Clear();
+        UnloadReplacedTextures();
         foreach (var clip in _sounds)
         {
             if (clip.BackendHandle is GpuSound handle && handle.Owner == this)
@@ -980,6 +988,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private void Draw(ReadOnlySpan<DrawCommand> items)
     {
         _clips.Clear();
+        GatherLevels(items);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var cmd = ref items[i];
@@ -1022,14 +1031,81 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         }
 
-        if (!TryGetGpuTexture(cmd.Texture, out var gpu))
+        if (!TryGetGpuTexture(cmd.Texture, out var gpu, out var baseLevel))
         {
             // Not drawn this time (pixels not there yet): the same frame is presented again when it comes.
             _presentNext = true;
             return;
         }
 
-        RL.DrawTexturePro(gpu, ToRectangle(cmd.Source), centred, origin, cmd.Rotation, tint);
+        // A copy made from a smaller level is only ever drawn whole (see DrawnLevel).
+        var source = baseLevel == 0 ? ToRectangle(cmd.Source) : new Rectangle(0, 0, gpu.Width, gpu.Height);
+        RL.DrawTexturePro(gpu, source, centred, origin, cmd.Rotation, tint);
+    }
+
+    /// <summary>
+    /// Notes for each texture the frame draws the levels it needs (see <see cref="Levels"/>), the smallest over
+    /// all its draws, so that every draw of a texture in one frame uses the same copy.
+    /// </summary>
+    private void GatherLevels(ReadOnlySpan<DrawCommand> items)
+    {
+        _frameLevels.Clear();
+        foreach (ref readonly var cmd in items)
+        {
+            if (cmd.Kind != DrawKind.Quad || cmd.Texture is null)
+            {
+                continue;
+            }
+
+            var levels = Levels(in cmd);
+            ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(_frameLevels, cmd.Texture, out var seen);
+            known = seen ? (Math.Min(known.Needed, levels.Needed), Math.Min(known.Roomy, levels.Roomy)) : levels;
+        }
+    }
+
+    /// <summary>
+    /// The smallest level of its mip chain a picture drawn whole can be uploaded from and still look the same
+    /// (<c>Needed</c>): drawn at half its size or less, the GPU samples it from the first halving down anyway, so
+    /// the levels above need not be uploaded (a level grid's pictures take a quarter of the upload and of the
+    /// renderer's memory). It is the whole number of halvings of the picture's smaller ratio to its drawn size,
+    /// never more than the GPU's own choice, which follows the larger one. <c>Roomy</c> is the same with a
+    /// quarter to spare, the level a copy made for a larger draw is taken back to: a picture that pulses around
+    /// a halving is not uploaded again at every beat. Parts of a picture (a sheet's sprites) and flipped draws
+    /// take the whole chain.
+    /// </summary>
+    private (int Needed, int Roomy) Levels(in DrawCommand cmd)
+    {
+        var texture = cmd.Texture!;
+        var source = cmd.Source;
+        if (_options.FullSizeUploads || source.x != 0 || source.y != 0 || source.width != texture.Width || source.height != texture.Height)
+        {
+            return (0, 0);
+        }
+
+        var width = MathF.Abs(cmd.Dest.width);
+        var height = MathF.Abs(cmd.Dest.height);
+        if (!(width > 0 && height > 0))
+        {
+            return (0, 0);
+        }
+
+        var ratio = MathF.Min(texture.Width / width, texture.Height / height);
+        var levels = MipChain.Levels(texture.Width, texture.Height);
+        return (Halvings(ratio, levels), Halvings(ratio / RoomyMargin, levels));
+    }
+
+    private const float RoomyMargin = 1.25f;
+
+    private static int Halvings(float ratio, int levels)
+    {
+        var level = 0;
+        while (ratio >= 2f && level + 1 < levels)
+        {
+            ratio /= 2f;
+            level++;
+        }
+
+        return level;
     }
 
     private void Unsubscribe()
@@ -1149,47 +1225,78 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private bool TryGetGpuTexture(Texture texture, out Texture2D gpu)
+    /// <summary>
+    /// The window's copy of <paramref name="texture"/> for this frame's draws of it (see <see cref="GatherLevels"/>);
+    /// <paramref name="baseLevel"/> is the level of the mip chain the copy starts at. The copy is made now when
+    /// there is none or the pixels changed; it is made again from a smaller level when the frame draws the picture
+    /// larger than the copy serves (keeping the levels of the old copy, a fraction of the picture, for the way
+    /// back), and from a larger level once the frame draws it well smaller and those levels are at hand (a
+    /// picture that was shown large in a puzzle and is back in its grid).
+    /// </summary>
+    private bool TryGetGpuTexture(Texture texture, out Texture2D gpu, out int baseLevel)
     {
+        baseLevel = 0;
         if (texture.IsReleased)
         {
             gpu = default;
             return false;
         }
 
+        var (needed, roomy) = _frameLevels.TryGetValue(texture, out var levels) ? levels : (0, 0);
         if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
         {
-            if (texture.BackendVersion != texture.Version)
+            var changed = texture.BackendVersion != texture.Version;
+            var larger = handle.BaseLevel > needed;
+            var smaller = roomy > handle.BaseLevel && texture.PreparedFromLevel > handle.BaseLevel && texture.PreparedFromLevel <= roomy;
+            if (changed || larger || smaller)
             {
-                // Changed pixels: a fresh upload brings its mip chain along.
-                var fresh = Upload(texture);
+                // The old copy may still be drawn from in this frame.
+                var level = smaller && !changed ? roomy : needed;
+                var keepFrom = larger && !changed ? handle.BaseLevel : 0;
+                var fresh = Upload(texture, level, keepFrom, out var freshLevel, out var tookPrepared, out var kept);
                 if (fresh.Id != 0)
                 {
-                    RL.UnloadTexture(handle.Texture);
-                    handle = new GpuTexture(this, fresh);
+                    _unloadAfterFrame.Add(handle.Texture);
+                    handle = new GpuTexture(this, fresh, freshLevel);
                     texture.BackendHandle = handle;
+                    _pixelsLetGo |= tookPrepared | texture.LetGoOfPixels();
+                    if (kept != null)
+                    {
+                        texture.KeepMipChain(kept, keepFrom);
+                    }
                 }
 
                 texture.BackendVersion = texture.Version;
             }
 
             gpu = handle.Texture;
+            baseLevel = handle.BaseLevel;
             return true;
         }
 
-        gpu = Upload(texture);
+        gpu = Upload(texture, needed, 0, out baseLevel, out var took, out _);
         if (gpu.Id == 0)
         {
             return false;
         }
 
-        texture.BackendHandle = new GpuTexture(this, gpu);
+        texture.BackendHandle = new GpuTexture(this, gpu, baseLevel);
         texture.BackendVersion = texture.Version;
         _uploaded.Add(texture);
 
         // The window has its copy now: a picture that can be decoded again need not keep its pixels as well.
-        _pixelsLetGo |= texture.LetGoOfPixels();
+        _pixelsLetGo |= took | texture.LetGoOfPixels();
         return true;
+    }
+
+    private void UnloadReplacedTextures()
+    {
+        foreach (var replaced in _unloadAfterFrame)
+        {
+            RL.UnloadTexture(replaced);
+        }
+
+        _unloadAfterFrame.Clear();
     }
 
     /// <summary>
@@ -1209,29 +1316,57 @@ public sealed unsafe class RaylibBackend : IBackend
         GC.Collect();
     }
 
-    private static Texture2D Upload(Texture texture)
+    /// <summary>
+    /// Uploads the texture's mip chain from <paramref name="level"/> on (0: the whole picture), which
+    /// <paramref name="uploadedLevel"/> returns clamped to the chain; <paramref name="tookPrepared"/> tells whether
+    /// levels built ahead were handed over (their memory is garbage now). With <paramref name="keepFrom"/> above
+    /// the level, <paramref name="kept"/> is a copy of the chain's levels from that one on.
+    /// </summary>
+    private static Texture2D Upload(Texture texture, int level, int keepFrom, out int uploadedLevel, out bool tookPrepared, out byte[]? kept)
     {
         // The mip chain comes from the CPU (see MipChain), built ahead on a worker when it could be. It is put
         // together outside the managed heap and freed once the renderer has its own copy, so no buffer of the
         // largest picture's size stays behind in a pool.
         var levels = MipChain.Levels(texture.Width, texture.Height);
-        var size = MipChain.Size(texture.Width, texture.Height, levels);
+        level = Math.Clamp(level, 0, levels - 1);
+        uploadedLevel = level;
+        var skipped = MipChain.Size(texture.Width, texture.Height, level);
+        var size = MipChain.Size(texture.Width, texture.Height, levels) - skipped;
         var staging = (byte*)NativeMemory.Alloc((nuint)size);
+        byte* whole = null;
         Texture2D gpu;
         try
         {
-            var chain = new Span<byte>(staging, size);
-            if (!texture.TakeMipChain(chain))
+            var data = staging;
+            tookPrepared = texture.TakeMipChain(level, new Span<byte>(staging, size));
+            if (!tookPrepared)
             {
-                MipChain.Build(texture, chain, levels);
+                if (level == 0)
+                {
+                    MipChain.Build(texture, new Span<byte>(staging, size), levels);
+                }
+                else
+                {
+                    // Nothing built ahead from this level: the whole chain is built, and its tail uploaded.
+                    whole = (byte*)NativeMemory.Alloc((nuint)(skipped + size));
+                    MipChain.Build(texture, new Span<byte>(whole, skipped + size), levels);
+                    data = whole + skipped;
+                }
+            }
+
+            kept = null;
+            if (keepFrom > level && keepFrom < levels)
+            {
+                var from = MipChain.Size(texture.Width, texture.Height, keepFrom) - skipped;
+                kept = new Span<byte>(data + from, size - from).ToArray();
             }
 
             var image = new Image
             {
-                Data = staging,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = levels,
+                Data = data,
+                Width = Math.Max(1, texture.Width >> level),
+                Height = Math.Max(1, texture.Height >> level),
+                Mipmaps = levels - level,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = RL.LoadTextureFromImage(image);
@@ -1239,6 +1374,10 @@ public sealed unsafe class RaylibBackend : IBackend
         finally
         {
             NativeMemory.Free(staging);
+            if (whole != null)
+            {
+                NativeMemory.Free(whole);
+            }
         }
 
         if (gpu.Id == 0)
@@ -1248,7 +1387,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
 
         // Mipmaps keep pictures drawn much smaller than their size from shimmering.
-        RL.SetTextureFilter(gpu, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        RL.SetTextureFilter(gpu, levels - level > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
 
         // Clamping stops bilinear filtering from pulling in pixels from the opposite edge.
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);
@@ -1294,11 +1433,14 @@ public sealed unsafe class RaylibBackend : IBackend
     private static Rectangle ToRectangle(Rect r) => new(r.x, r.y, r.width, r.height);
 
     /// <summary>A texture's GPU copy, tagged with the backend that made it.</summary>
-    private sealed class GpuTexture(RaylibBackend owner, Texture2D texture)
+    private sealed class GpuTexture(RaylibBackend owner, Texture2D texture, int baseLevel)
     {
         public RaylibBackend Owner { get; } = owner;
 
         public Texture2D Texture { get; } = texture;
+
+        /// <summary>The level of the picture's mip chain the copy starts at (0: the whole picture).</summary>
+        public int BaseLevel { get; } = baseLevel;
     }
 
     /// <summary>A clip's playable copy, tagged with the backend that made it.</summary>

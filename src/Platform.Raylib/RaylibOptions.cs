@@ -49,6 +49,13 @@ public sealed class RaylibOptions
     public bool PresentEveryFrame { get; init; } = Environment.GetEnvironmentVariable("PICQUIZ_PRESENT_EVERY_FRAME") == "1";
 
     /// <summary>
+    /// Upload every picture whole. Off by default: a picture drawn whole at half its size or less is uploaded
+    /// from the mip level it is sampled from, which looks the same and takes less time and memory (set
+    /// PICQUIZ_FULL_SIZE_UPLOADS=1 to turn it on, for comparing).
+    /// </summary>
+    public bool FullSizeUploads { get; init; } = Environment.GetEnvironmentVariable("PICQUIZ_FULL_SIZE_UPLOADS") == "1";
+
+    /// <summary>
     /// TrueType font used for every text. Relative paths are resolved against the working directory.
     /// When the file is missing the backend falls back to raylib's built-in font.
     /// </summary>

@@ -224,7 +224,13 @@ public sealed class AssetStore
     /// <returns>The number of pictures decoded.</returns>
     /// <param name="folder">Relative path of the folder, ending in "/".</param>
     /// <param name="maxBytes">The most the pictures decoded now may take; those asked for first are decoded first.</param>
-    public int DecodeAhead(string folder, long maxBytes = long.MaxValue)
+    /// <param name="drawnFromLevel">
+    /// For pictures that will first be drawn at most half their size (1), a quarter (2), and so on: with
+    /// <see cref="PrepareMipChains"/> only their mip chain from that level on is kept (see
+    /// <see cref="Texture.PrepareMipChainFrom"/>), a fraction of the memory; 0 keeps the pictures whole.
+    /// They still count against the budget by their size.
+    /// </param>
+    public int DecodeAhead(string folder, long maxBytes = long.MaxValue, int drawnFromLevel = 0)
     {
         // Ahead of need only as far as the budget and the caller allow: the rest is decoded when it is drawn.
         var names = new List<string>();
@@ -251,7 +257,25 @@ public sealed class AssetStore
 
         // Work done ahead on a few cores only, so the main loop keeps the rest.
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
-        Parallel.ForEach(names, options, name => Prepare(_sprites[name]));
+        if (drawnFromLevel > 0 && PrepareMipChains)
+        {
+            // Each worker decodes its pictures into one buffer of its own and keeps only their chains' tails.
+            Parallel.ForEach(
+                names,
+                options,
+                () => new Room(),
+                (name, _, room) =>
+                {
+                    PrepareTail(name, drawnFromLevel, room);
+                    return room;
+                },
+                _ => { });
+        }
+        else
+        {
+            Parallel.ForEach(names, options, name => Prepare(_sprites[name]));
+        }
+
         return names.Count;
     }
 
@@ -270,6 +294,68 @@ public sealed class AssetStore
         {
             // The picture's decode keeps the failure; the renderer meets it again when it draws the picture.
         }
+    }
+
+    /// <summary>
+    /// Decodes a picture ahead of need on a worker, keeping only its mip chain from <paramref name="level"/> on
+    /// (see <see cref="DecodeAhead"/>): decoded into the worker's <paramref name="room"/>, so the whole picture
+    /// leaves no garbage behind. A picture that fails is decoded the usual way, which reports it.
+    /// </summary>
+    private void PrepareTail(string name, int level, Room room)
+    {
+        var sprite = _sprites[name];
+        var full = Resolve(name, out _);
+        if (sprite == null || full == null)
+        {
+            Prepare(sprite);
+            return;
+        }
+
+        var w = (int)sprite.rect.width;
+        var h = (int)sprite.rect.height;
+        _decoded.GetOrAdd(name, _ => new Lazy<Texture>(() => DecodeTail(full, name, w, h, level, room), LazyThreadSafetyMode.ExecutionAndPublication));
+        Prepare(sprite);
+    }
+
+    private Texture DecodeTail(string full, string relative, int w, int h, int level, Room room)
+    {
+        try
+        {
+            var bytes = ContentFiles.ReadAllBytes(full, relative);
+            var size = w * h * 4;
+            if (room.Pixels.Length < size)
+            {
+                room.Pixels = new byte[size];
+                room.Below = new byte[size];
+            }
+
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(bytes, MaxDecodedSide, room.Pixels);
+            if (dw == w && dh == h && MipChain.Levels(w, h) > 1 && ReferenceEquals(rgba, room.Pixels))
+            {
+                var tail = MipChain.Tail(rgba.AsSpan(0, size), w, h, level, room.Below);
+                var texture = new Texture(w, h, relative, () => DecodeAgain(full, relative, w, h), tail, Math.Clamp(level, 1, MipChain.Levels(w, h) - 1))
+                {
+                    // Counted as used in the frame under way, so it is not let go of before it is first drawn.
+                    LastUsed = Budget.Frame,
+                };
+                Count(Charge(texture));
+                return texture;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // Decoded again the usual way below, which reports the failure.
+        }
+
+        return Decode(full, relative, w, h);
+    }
+
+    /// <summary>A worker's buffers for decoding pictures one after the other.</summary>
+    private sealed class Room
+    {
+        public byte[] Pixels { get; set; } = [];
+
+        public byte[] Below { get; set; } = [];
     }
 
     /// <summary>

@@ -56,7 +56,14 @@ public static class PngDecoder
     /// covers, weighted by their alpha) so neither side is above <paramref name="maxSide"/>. The image data is
     /// inflated a row at a time, so a large picture never needs room for more than its decoded size.
     /// </summary>
-    public static (int Width, int Height, byte[] Rgba) DecodeRgba(ReadOnlySpan<byte> data, int maxSide)
+    public static (int Width, int Height, byte[] Rgba) DecodeRgba(ReadOnlySpan<byte> data, int maxSide) => DecodeRgba(data, maxSide, null);
+
+    /// <summary>
+    /// Decodes as <see cref="DecodeRgba(ReadOnlySpan{byte}, int)"/> does, into <paramref name="into"/> when it
+    /// has room for the picture (its first Width×Height×4 bytes are the picture then; the rest is left as it
+    /// was), so a caller decoding many pictures one after the other can use one buffer for all.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba) DecodeRgba(ReadOnlySpan<byte> data, int maxSide, byte[]? into)
     {
         if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
         {
@@ -162,7 +169,8 @@ public static class PngDecoder
         };
         var stride = hdr.Width * channels;
         var (ow, oh) = DecodedSize(hdr.Width, hdr.Height, Math.Max(1, maxSide));
-        var rgba = new byte[(long)ow * oh * 4];
+        var size = (long)ow * oh * 4;
+        var rgba = into != null && into.Length >= size ? into : new byte[size];
         var scaled = ow != hdr.Width || oh != hdr.Height;
         var key = ColourKey(hdr.ColourType, transparency, palette);
         var prev = new byte[stride + 1];

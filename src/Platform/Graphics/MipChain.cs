@@ -40,6 +40,20 @@ public static class MipChain
     }
 
     /// <summary>
+    /// The levels of the picture's chain from <paramref name="level"/> on (1 to the last), in a new array of
+    /// their size, built with <paramref name="room"/> (at least <see cref="Size"/> of the whole chain less the
+    /// picture) for the levels above them: a caller building many such tails uses one buffer for all.
+    /// </summary>
+    public static byte[] Tail(ReadOnlySpan<byte> picture, int width, int height, int level, Span<byte> room)
+    {
+        var levels = Levels(width, height);
+        level = Math.Clamp(level, 1, Math.Max(1, levels - 1));
+        var below = room[..(Size(width, height, levels) - (width * height * 4))];
+        BuildBelow(picture, width, height, below, levels);
+        return below[(Size(width, height, level) - (width * height * 4))..].ToArray();
+    }
+
+    /// <summary>
     /// Writes the levels below the picture, each halved from the one before, one after the other into
     /// <paramref name="below"/> (the chain without its first level), reading nothing but the picture and what
     /// it wrote. Colours are averaged weighted by alpha, so the transparent surroundings of a picture do not

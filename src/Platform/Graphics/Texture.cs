@@ -32,6 +32,27 @@ public sealed class Texture
     /// decoded again should they be read after that.
     /// </summary>
     public Texture(int width, int height, byte[]? rgba, string name, Func<byte[]>? decodeAgain)
+        : this(width, height, name, decodeAgain)
+    {
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        }
+    }
+
+    /// <summary>
+    /// A picture of which only its mip chain's levels from <paramref name="fromLevel"/> on are in memory
+    /// (<see cref="MipChain.Tail"/>), for one that will first be drawn that much smaller: a window uploads just
+    /// those, and the pixels are decoded again by <paramref name="decodeAgain"/> should it be drawn larger or read.
+    /// </summary>
+    internal Texture(int width, int height, string name, Func<byte[]> decodeAgain, byte[] chainFrom, int fromLevel)
+        : this(width, height, name, decodeAgain)
+    {
+        _mipChain = new PreparedChain(chainFrom, fromLevel, 0);
+    }
+
+    private Texture(int width, int height, string name, Func<byte[]>? decodeAgain)
     {
         if (width <= 0 || height <= 0)
         {
@@ -42,12 +63,6 @@ public sealed class Texture
         Height = height;
         Name = name;
         _decodeAgain = decodeAgain;
-        _pixels = rgba ?? new byte[width * height * 4];
-        if (_pixels.Length != width * height * 4)
-        {
-            throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
-        }
-
         Interlocked.Increment(ref _live);
     }
 
@@ -163,7 +178,7 @@ public sealed class Texture
         var levels = MipChain.Levels(Width, Height);
         var below = new byte[MipChain.Size(Width, Height, levels) - pixels.Length];
         MipChain.BuildBelow(pixels, Width, Height, below, levels);
-        Volatile.Write(ref _mipChain, new PreparedChain(below, version));
+        Volatile.Write(ref _mipChain, new PreparedChain(below, 1, version));
     }
 
     /// <summary>
@@ -171,18 +186,54 @@ public sealed class Texture
     /// levels built ahead, which are handed over once. False, and nothing written, when none were built or the
     /// pixels changed since.
     /// </summary>
-    public bool TakeMipChain(Span<byte> chain)
+    public bool TakeMipChain(Span<byte> chain) => TakeMipChain(0, chain);
+
+    /// <summary>
+    /// Writes the mip chain's levels from <paramref name="level"/> on (<see cref="MipChain.Size"/> of the level's
+    /// size) into <paramref name="chain"/> from the levels built ahead, which are handed over once; level 0 also
+    /// needs the pixels, decoded again if they were let go of. False, and nothing written, when none were built,
+    /// the pixels changed since, or the levels built ahead start below <paramref name="level"/>.
+    /// </summary>
+    public bool TakeMipChain(int level, Span<byte> chain)
     {
         var prepared = Interlocked.Exchange(ref _mipChain, null);
-        if (prepared == null || prepared.Version != Version || chain.Length < Pixels.Length + prepared.Chain.Length)
+        if (prepared == null || prepared.Version != Version || prepared.FromLevel > Math.Max(1, level))
         {
             return false;
         }
 
-        Pixels.CopyTo(chain);
-        prepared.Chain.CopyTo(chain[Pixels.Length..]);
+        var levels = MipChain.Levels(Width, Height);
+        var start = MipChain.Size(Width, Height, prepared.FromLevel);
+        var from = MipChain.Size(Width, Height, level);
+        var length = MipChain.Size(Width, Height, levels) - from;
+        if (chain.Length < length)
+        {
+            return false;
+        }
+
+        if (level == 0)
+        {
+            var pixels = Pixels;
+            pixels.CopyTo(chain);
+            prepared.Chain.CopyTo(chain[pixels.Length..]);
+        }
+        else
+        {
+            prepared.Chain.AsSpan(from - start, length).CopyTo(chain);
+        }
+
         return true;
     }
+
+    /// <summary>The level the mip chain's levels built ahead start at; 0 when none are kept.</summary>
+    public int PreparedFromLevel => Volatile.Read(ref _mipChain)?.FromLevel ?? 0;
+
+    /// <summary>
+    /// Keeps <paramref name="chain"/>, the mip chain's levels from <paramref name="fromLevel"/> on of the current
+    /// pixels, to be handed over by <see cref="TakeMipChain(int, Span{byte})"/>: for a window that uploaded the
+    /// picture whole and expects to draw it smaller again soon.
+    /// </summary>
+    internal void KeepMipChain(byte[] chain, int fromLevel) => Volatile.Write(ref _mipChain, new PreparedChain(chain, fromLevel, Version));
 
     /// <summary>
     /// Lets go of the pixels, for a backend that has just uploaded them and keeps its own copy: only when they can
@@ -198,7 +249,7 @@ public sealed class Texture
 
         lock (_pixelGate)
         {
-            if (_written || Version != 0 || _pixels == null)
+            if (!CanBeMadeAgain() || _pixels == null)
             {
                 return false;
             }
@@ -208,6 +259,9 @@ public sealed class Texture
             return true;
         }
     }
+
+    // Only pixels read from a file and never written or changed can be decoded again as they are.
+    private bool CanBeMadeAgain() => _decodeAgain != null && !_written && Version == 0;
 
     private byte[] DecodeAgain()
     {

@@ -69,6 +69,47 @@ public sealed class DecodeAheadTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_decoded_ahead_for_a_smaller_draw_keep_only_their_chains_tail_and_decode_whole_again_when_read()
+    {
+        var shades = Enumerable.Range(0, 8 * 4 * 4).Select(i => (byte)(i * 5)).ToArray();
+        File.WriteAllBytes(Path.Combine(_root, "pictures", "wide.png"), PngDecoder.EncodeRgba(8, 4, shades));
+        Write("pictures/small.png", 2, 2);
+        File.WriteAllBytes(Path.Combine(_root, "pictures", "broken.png"), [.. PngDecoder.EncodeRgba(4, 4, new byte[64]).Take(40)]);
+        var store = new AssetStore(_root) { PrepareMipChains = true };
+        var wide = store.GetSprite("pictures/wide.png")!;
+        var small = store.GetSprite("pictures/small.png")!;
+        var broken = store.GetSprite("pictures/broken.png")!;
+        var quiet = Log.ToStandardError;
+        Log.ToStandardError = false;
+        try
+        {
+            Assert.Equal(3, store.DecodeAhead("pictures/", drawnFromLevel: 2));
+        }
+        finally
+        {
+            Log.ToStandardError = quiet;
+        }
+
+        // The 8×4 picture keeps its levels from 2×1 on; they are those of its whole chain.
+        var texture = wide.texture;
+        Assert.False(texture.HoldsPixels);
+        Assert.Equal(2, texture.PreparedFromLevel);
+        var whole = new byte[MipChain.Size(8, 4, 4)];
+        MipChain.Build(new Texture(8, 4, (byte[])shades.Clone()), whole, 4);
+        var tail = new byte[whole.Length - MipChain.Size(8, 4, 2)];
+        Assert.True(texture.TakeMipChain(2, tail));
+        Assert.Equal(whole[^tail.Length..], tail);
+
+        // Read whole, the pixels are those of the file; the budget counts the picture by its size either way.
+        Assert.Equal(shades, texture.Pixels);
+        // A 2×2 picture has one level below it to keep.
+        Assert.Equal(1, small.texture.PreparedFromLevel);
+        Assert.True(broken.IsLoaded);
+        Assert.Contains(store.Problems, p => p.Contains("broken.png", StringComparison.Ordinal));
+        Assert.Equal(new[] { 8 * 4 * 4, 2 * 2 * 4, 4 * 4 * 4 }.Sum(b => b + (b / 3)), store.DecodedBytes);
+    }
+
+    [Fact]
     public void A_lazily_loaded_sprite_read_by_many_threads_at_once_loads_once_and_gives_all_the_same_texture()
     {
         for (var round = 0; round < 20; round++)

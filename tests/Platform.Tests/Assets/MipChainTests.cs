@@ -69,4 +69,45 @@ public sealed class MipChainTests
         texture.Apply();
         Assert.False(texture.TakeMipChain(taken));
     }
+
+    [Theory]
+    [InlineData(8, 8, 1, 1, true)]
+    [InlineData(8, 8, 1, 3, true)]
+    [InlineData(8, 8, 2, 2, true)]
+    [InlineData(8, 8, 2, 3, true)]
+    [InlineData(8, 8, 2, 1, false)]
+    [InlineData(8, 8, 1, 0, true)]
+    [InlineData(8, 8, 2, 0, false)]
+    [InlineData(6, 3, 2, 2, true)]
+    [InlineData(1, 16, 3, 4, true)]
+    public void A_tail_kept_from_one_level_on_hands_over_the_same_levels_as_the_whole_chain(int width, int height, int keptFrom, int asked, bool handed)
+    {
+        var pixels = Enumerable.Range(0, width * height * 4).Select(i => (byte)((i * 37) ^ (i >> 3))).ToArray();
+        var levels = MipChain.Levels(width, height);
+        var whole = new byte[MipChain.Size(width, height, levels)];
+        MipChain.Build(new Texture(width, height, (byte[])pixels.Clone()), whole, levels);
+
+        // Room left over from a larger picture does not change the tail.
+        var room = Enumerable.Repeat((byte)0xAB, whole.Length).ToArray();
+        var tail = MipChain.Tail(pixels, width, height, keptFrom, room);
+        var decodes = 0;
+        var texture = new Texture(width, height, "file.png", () => { decodes++; return (byte[])pixels.Clone(); }, tail, keptFrom);
+
+        // Only the tail is in memory: the picture's own pixels are decoded again when read.
+        Assert.False(texture.HoldsPixels);
+        Assert.Equal(keptFrom, texture.PreparedFromLevel);
+        var skipped = MipChain.Size(width, height, asked);
+        var taken = new byte[whole.Length - skipped];
+        Assert.Equal(handed, texture.TakeMipChain(asked, taken));
+        if (handed)
+        {
+            Assert.Equal(whole[skipped..], taken);
+        }
+
+        Assert.Equal(asked == 0 && handed ? 1 : 0, decodes);
+
+        // Handed over once, or dropped when it could not serve.
+        Assert.Equal(0, texture.PreparedFromLevel);
+        Assert.False(texture.TakeMipChain(asked, taken));
+    }
 }
