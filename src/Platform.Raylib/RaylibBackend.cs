@@ -1067,8 +1067,9 @@ public sealed unsafe class RaylibBackend : IBackend
     /// The smallest level of its mip chain a picture drawn whole can be uploaded from and still look the same
     /// (<c>Needed</c>): drawn at half its size or less, the GPU samples it from the first halving down anyway, so
     /// the levels above need not be uploaded (a level grid's pictures take a quarter of the upload and of the
-    /// renderer's memory). It is the whole number of halvings of the picture's smaller ratio to its drawn size,
-    /// never more than the GPU's own choice, which follows the larger one. <c>Roomy</c> is the same with a
+    /// renderer's memory). It is the whole number of halvings of the picture's ratio to its drawn size, never more
+    /// than the GPU's own choice: the larger of its two ratios for a picture drawn upright, the smaller for one
+    /// turned. <c>Roomy</c> is the same with a
     /// quarter to spare, the level a copy made for a larger draw is taken back to: a picture that pulses around
     /// a halving is not uploaded again at every beat. Parts of a picture (a sheet's sprites) and flipped draws
     /// take the whole chain.
@@ -1089,7 +1090,10 @@ public sealed unsafe class RaylibBackend : IBackend
             return (0, 0);
         }
 
-        var ratio = MathF.Min(texture.Width / width, texture.Height / height);
+        // Drawn upright, the GPU picks its level from the larger ratio; turned, from somewhere between the two.
+        var ratio = cmd.Rotation == 0
+            ? MathF.Max(texture.Width / width, texture.Height / height)
+            : MathF.Min(texture.Width / width, texture.Height / height);
         var levels = MipChain.Levels(texture.Width, texture.Height);
         return (Halvings(ratio, levels), Halvings(ratio / RoomyMargin, levels));
     }

@@ -21,14 +21,15 @@ public sealed class PictureUploadTests
 
             // The grid draws its pictures from their first halving on (decoded ahead that way), the puzzle
             // its picture whole (uploaded again from the top), the grid again from the levels kept for the way
-            // back; the menu's and the puzzle's sprites are mostly drawn smaller than their files.
-            string[] names = ["menu", "grid", "puzzle", "grid again"];
+            // back; the menu's and the puzzle's sprites are mostly drawn smaller than their files, the category
+            // list's cards squeezed more in height than in width.
+            string[] names = ["menu", "category list", "grid", "puzzle", "grid again"];
             for (var i = 0; i < names.Length; i++)
             {
                 Assert.True(whole[i].SequenceEqual(smaller[i]), $"the {names[i]} differs from the one drawn with whole uploads");
             }
 
-            Assert.False(smaller[1].SequenceEqual(smaller[2]));
+            Assert.False(smaller[2].SequenceEqual(smaller[3]));
         }
         finally
         {
@@ -41,11 +42,11 @@ public sealed class PictureUploadTests
 
     private static byte[][] Shots(string root, string name, IReadOnlyDictionary<string, string>? environment)
     {
-        var shots = new[] { "menu", "grid", "puzzle", "again" }.Select(s => Path.Combine(root, name + "-" + s + ".png")).ToArray();
+        var shots = new[] { "menu", "list", "grid", "puzzle", "again" }.Select(s => Path.Combine(root, name + "-" + s + ".png")).ToArray();
         var replay = Path.Combine(root, name + ".replay");
         File.WriteAllLines(
             replay,
-            [$"60 shot {shots[0]}", "61 tapobj buttonPlay", "100 tapobj Words_Database", $"160 shot {shots[1]}", "161 tapobj 0", $"220 shot {shots[2]}", "221 key Escape", $"280 shot {shots[3]}", "282 quit"]);
+            [$"60 shot {shots[0]}", "61 tapobj buttonPlay", $"100 shot {shots[1]}", "101 tapobj Words_Database", $"160 shot {shots[2]}", "161 tapobj 0", $"220 shot {shots[3]}", "221 key Escape", $"280 shot {shots[4]}", "282 quit"]);
         var (code, output) = GameRunner.InWindow(
             root,
             ["--replay", replay, "--data-dir", Path.Combine(root, name + "-data"), "--seed", "1", "--size", "500x800", "--ads", "fill=0"],

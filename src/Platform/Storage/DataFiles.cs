@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace PicQuiz.Platform.Storage;
 
 /// <summary>
@@ -25,7 +23,9 @@ public static class DataFiles
 
         for (var attempt = 1; ; attempt++)
         {
-            var temp = $"{full}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant()}.tmp";
+            // An unguessable name from the system's random source (a new GUID is one), without the cryptography
+            // library, which would load several megabytes of code for sixteen letters.
+            var temp = $"{full}.{Guid.NewGuid().ToString("N")[..16]}.tmp";
             FileStream file;
             try
             {
