@@ -689,7 +689,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
             {
-                RL.UnloadTexture(handle.Texture);
+                Unload(handle, afterFrame: false);
                 texture.BackendHandle = null;
                 texture.BackendVersion = -1;
             }
@@ -1232,10 +1232,10 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>
     /// The window's copy of <paramref name="texture"/> for this frame's draws of it (see <see cref="GatherLevels"/>);
     /// <paramref name="baseLevel"/> is the level of the mip chain the copy starts at. The copy is made now when
-    /// there is none or the pixels changed; it is made again from a smaller level when the frame draws the picture
-    /// larger than the copy serves (keeping the levels of the old copy, a fraction of the picture, for the way
-    /// back), and from a larger level once the frame draws it well smaller and those levels are at hand (a
-    /// picture that was shown large in a puzzle and is back in its grid).
+    /// there is none or the pixels changed, and made again from a smaller level when the frame draws the picture
+    /// larger than the copy serves; the copy it replaces is then kept beside it, and taken back once the frame
+    /// draws the picture well smaller again (a picture shown large in a puzzle and back in its grid), so the
+    /// window holds the large copy only while it is drawn large.
     /// </summary>
     private bool TryGetGpuTexture(Texture texture, out Texture2D gpu, out int baseLevel)
     {
@@ -1249,28 +1249,40 @@ public sealed unsafe class RaylibBackend : IBackend
         var (needed, roomy) = _frameLevels.TryGetValue(texture, out var levels) ? levels : (0, 0);
         if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
         {
-            var changed = texture.BackendVersion != texture.Version;
-            var larger = handle.BaseLevel > needed;
-            var smaller = roomy > handle.BaseLevel && texture.PreparedFromLevel > handle.BaseLevel && texture.PreparedFromLevel <= roomy;
-            if (changed || larger || smaller)
+            // Replaced copies may still be drawn from in this frame: they are unloaded once it ends.
+            if (texture.BackendVersion != texture.Version)
             {
-                // The old copy may still be drawn from in this frame.
-                var level = smaller && !changed ? roomy : needed;
-                var keepFrom = larger && !changed ? handle.BaseLevel : 0;
-                var fresh = Upload(texture, level, keepFrom, out var freshLevel, out var tookPrepared, out var kept);
+                var fresh = Upload(texture, needed, out var freshLevel, out var took);
                 if (fresh.Id != 0)
                 {
-                    _unloadAfterFrame.Add(handle.Texture);
-                    handle = new GpuTexture(this, fresh, freshLevel);
+                    Unload(handle, afterFrame: true);
+                    handle = new GpuTexture(this, fresh, freshLevel, null);
                     texture.BackendHandle = handle;
-                    _pixelsLetGo |= tookPrepared | texture.LetGoOfPixels();
-                    if (kept != null)
-                    {
-                        texture.KeepMipChain(kept, keepFrom);
-                    }
+                    _pixelsLetGo |= took;
                 }
 
                 texture.BackendVersion = texture.Version;
+            }
+            else if (handle.BaseLevel > needed)
+            {
+                var fresh = Upload(texture, needed, out var freshLevel, out var took);
+                if (fresh.Id != 0)
+                {
+                    if (handle.Smaller is { } older)
+                    {
+                        _unloadAfterFrame.Add(older.Texture);
+                    }
+
+                    handle = new GpuTexture(this, fresh, freshLevel, new GpuTexture(this, handle.Texture, handle.BaseLevel, null));
+                    texture.BackendHandle = handle;
+                    _pixelsLetGo |= took | texture.LetGoOfPixels();
+                }
+            }
+            else if (handle.Smaller is { } smaller && smaller.BaseLevel <= roomy)
+            {
+                _unloadAfterFrame.Add(handle.Texture);
+                handle = smaller;
+                texture.BackendHandle = handle;
             }
 
             gpu = handle.Texture;
@@ -1278,19 +1290,35 @@ public sealed unsafe class RaylibBackend : IBackend
             return true;
         }
 
-        gpu = Upload(texture, needed, 0, out baseLevel, out var took, out _);
+        gpu = Upload(texture, needed, out baseLevel, out var tookPrepared);
         if (gpu.Id == 0)
         {
             return false;
         }
 
-        texture.BackendHandle = new GpuTexture(this, gpu, baseLevel);
+        texture.BackendHandle = new GpuTexture(this, gpu, baseLevel, null);
         texture.BackendVersion = texture.Version;
         _uploaded.Add(texture);
 
         // The window has its copy now: a picture that can be decoded again need not keep its pixels as well.
-        _pixelsLetGo |= took | texture.LetGoOfPixels();
+        _pixelsLetGo |= tookPrepared | texture.LetGoOfPixels();
         return true;
+    }
+
+    /// <summary>Unloads a texture's copies (the one in use and one kept beside it), now or once the frame ends.</summary>
+    private void Unload(GpuTexture handle, bool afterFrame)
+    {
+        for (var copy = handle; copy != null; copy = copy.Smaller)
+        {
+            if (afterFrame)
+            {
+                _unloadAfterFrame.Add(copy.Texture);
+            }
+            else
+            {
+                RL.UnloadTexture(copy.Texture);
+            }
+        }
     }
 
     private void UnloadReplacedTextures()
@@ -1323,10 +1351,9 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>
     /// Uploads the texture's mip chain from <paramref name="level"/> on (0: the whole picture), which
     /// <paramref name="uploadedLevel"/> returns clamped to the chain; <paramref name="tookPrepared"/> tells whether
-    /// levels built ahead were handed over (their memory is garbage now). With <paramref name="keepFrom"/> above
-    /// the level, <paramref name="kept"/> is a copy of the chain's levels from that one on.
+    /// levels built ahead were handed over (their memory is garbage now).
     /// </summary>
-    private static Texture2D Upload(Texture texture, int level, int keepFrom, out int uploadedLevel, out bool tookPrepared, out byte[]? kept)
+    private static Texture2D Upload(Texture texture, int level, out int uploadedLevel, out bool tookPrepared)
     {
         // The mip chain comes from the CPU (see MipChain), built ahead on a worker when it could be. It is put
         // together outside the managed heap and freed once the renderer has its own copy, so no buffer of the
@@ -1356,13 +1383,6 @@ public sealed unsafe class RaylibBackend : IBackend
                     MipChain.Build(texture, new Span<byte>(whole, skipped + size), levels);
                     data = whole + skipped;
                 }
-            }
-
-            kept = null;
-            if (keepFrom > level && keepFrom < levels)
-            {
-                var from = MipChain.Size(texture.Width, texture.Height, keepFrom) - skipped;
-                kept = new Span<byte>(data + from, size - from).ToArray();
             }
 
             var image = new Image
@@ -1424,7 +1444,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
             {
-                RL.UnloadTexture(handle.Texture);
+                Unload(handle, afterFrame: false);
                 texture.BackendHandle = null;
                 texture.BackendVersion = -1;
                 _uploaded.Remove(texture);
@@ -1437,7 +1457,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private static Rectangle ToRectangle(Rect r) => new(r.x, r.y, r.width, r.height);
 
     /// <summary>A texture's GPU copy, tagged with the backend that made it.</summary>
-    private sealed class GpuTexture(RaylibBackend owner, Texture2D texture, int baseLevel)
+    private sealed class GpuTexture(RaylibBackend owner, Texture2D texture, int baseLevel, GpuTexture? smaller)
     {
         public RaylibBackend Owner { get; } = owner;
 
@@ -1445,6 +1465,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
         /// <summary>The level of the picture's mip chain the copy starts at (0: the whole picture).</summary>
         public int BaseLevel { get; } = baseLevel;
+
+        /// <summary>The copy this one replaced when the picture was drawn larger, kept for when it is drawn smaller again.</summary>
+        public GpuTexture? Smaller { get; } = smaller;
     }
 
     /// <summary>A clip's playable copy, tagged with the backend that made it.</summary>

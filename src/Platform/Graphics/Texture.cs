@@ -229,13 +229,6 @@ public sealed class Texture
     public int PreparedFromLevel => Volatile.Read(ref _mipChain)?.FromLevel ?? 0;
 
     /// <summary>
-    /// Keeps <paramref name="chain"/>, the mip chain's levels from <paramref name="fromLevel"/> on of the current
-    /// pixels, to be handed over by <see cref="TakeMipChain(int, Span{byte})"/>: for a window that uploaded the
-    /// picture whole and expects to draw it smaller again soon.
-    /// </summary>
-    internal void KeepMipChain(byte[] chain, int fromLevel) => Volatile.Write(ref _mipChain, new PreparedChain(chain, fromLevel, Version));
-
-    /// <summary>
     /// Lets go of the pixels, for a backend that has just uploaded them and keeps its own copy: only when they can
     /// be decoded again and were never written or changed since (see the constructor). The next read of
     /// <see cref="Pixels"/> decodes them again. True when they were let go of now.
