@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using PicQuiz.Platform.Graphics;
 
 namespace PicQuiz.Platform.Assets;
@@ -220,6 +221,7 @@ public static class PngDecoder
     }
 
     /// <summary>Adds a row of RGBA pixels to the sums of the output pixels they fall in (colour weighted by alpha, alpha, count).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Accumulate(byte[] row, int[] column, long[] sums)
     {
         for (var x = 0; x < column.Length; x++)
@@ -235,6 +237,7 @@ public static class PngDecoder
     }
 
     /// <summary>Writes the averages of one output row and clears the sums for the next.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Average(long[] sums, Span<byte> dst)
     {
         for (var o = 0; o < dst.Length / 4; o++)
@@ -312,6 +315,9 @@ public static class PngDecoder
     }
 
     /// <summary>The CRC-32 that PNG chunks carry (polynomial 0xEDB88320), over chunk type and data.</summary>
+    // The per-byte loops (this one, Unfilter, ToRgba, Accumulate, Average) are compiled fully optimised at once:
+    // the first pictures are decoded while the game starts, when they would otherwise run as unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static uint Crc32(ReadOnlySpan<byte> bytes)
     {
         var c = 0xFFFFFFFFu;
@@ -435,6 +441,7 @@ public static class PngDecoder
     }
 
     /// <summary>Undoes the filter of one row in place (its leading filter byte kept), given the row above it already unfiltered.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Unfilter(byte[] row, byte[]? above, int y, int bpp)
     {
         var stride = row.Length - 1;
@@ -502,6 +509,7 @@ public static class PngDecoder
     }
 
     /// <summary>Converts one unfiltered row of the image's colour type to RGBA8.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ToRgba(ReadOnlySpan<byte> src, Span<byte> dst, Header hdr, byte[]? palette, byte[]? transparency, (int R, int G, int B)? key)
     {
         var w = hdr.Width;

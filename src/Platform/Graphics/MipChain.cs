@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PicQuiz.Platform.Graphics;
 
 /// <summary>
@@ -59,6 +61,8 @@ public static class MipChain
     /// it wrote. Colours are averaged weighted by alpha, so the transparent surroundings of a picture do not
     /// darken its edges when it is drawn small.
     /// </summary>
+    // Compiled fully optimised at once, as the decoder's loops are: the first chains are built at start-up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BuildBelow(ReadOnlySpan<byte> picture, int width, int height, Span<byte> below, int levels)
     {
         var w = width;
