@@ -335,6 +335,7 @@ public sealed class AssetStore
                 var tail = MipChain.Tail(rgba.AsSpan(0, size), w, h, level, room.Below);
                 var texture = new Texture(w, h, relative, () => DecodeAgain(full, relative, w, h), tail, Math.Clamp(level, 1, MipChain.Levels(w, h) - 1))
                 {
+                    DecodeAgainInto = destination => DecodeAgainInto(full, relative, w, h, destination),
                     // Counted as used in the frame under way, so it is not let go of before it is first drawn.
                     LastUsed = Budget.Frame,
                 };
@@ -371,7 +372,10 @@ public sealed class AssetStore
         try
         {
             var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
-            texture = new Texture(dw, dh, rgba, relative, () => DecodeAgain(full, relative, dw, dh));
+            texture = new Texture(dw, dh, rgba, relative, () => DecodeAgain(full, relative, dw, dh))
+            {
+                DecodeAgainInto = destination => DecodeAgainInto(full, relative, dw, dh, destination),
+            };
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -408,6 +412,23 @@ public sealed class AssetStore
         }
 
         return new byte[w * h * 4];
+    }
+
+    /// <summary>
+    /// The same pixels decoded again straight into <paramref name="destination"/> (see
+    /// <see cref="Texture.CopyPixelsTo"/>); false when the file no longer decodes to that size or at all, and
+    /// the texture then decodes them the usual way, which reports it.
+    /// </summary>
+    private bool DecodeAgainInto(string full, string relative, int w, int h, Span<byte> destination)
+    {
+        try
+        {
+            return PngDecoder.TryDecodeRgbaInto(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide, w, h, destination);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Marks the textures a frame draws as used in that frame.</summary>

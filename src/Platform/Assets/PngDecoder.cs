@@ -66,6 +66,40 @@ public static class PngDecoder
     /// </summary>
     public static (int Width, int Height, byte[] Rgba) DecodeRgba(ReadOnlySpan<byte> data, int maxSide, byte[]? into)
     {
+        var (width, height, rgba) = Decode(data, maxSide, into, default, toSpan: false);
+        return (width, height, rgba!);
+    }
+
+    /// <summary>
+    /// Decodes as <see cref="DecodeRgba(ReadOnlySpan{byte}, int)"/> does, straight into
+    /// <paramref name="destination"/> (a picture decoded again for a copy made elsewhere need not be kept): false,
+    /// and nothing written, when it does not decode to <paramref name="width"/>×<paramref name="height"/> or the
+    /// destination is shorter than that picture.
+    /// </summary>
+    public static bool TryDecodeRgbaInto(ReadOnlySpan<byte> data, int maxSide, int width, int height, Span<byte> destination)
+    {
+        if (destination.Length < (long)width * height * 4)
+        {
+            return false;
+        }
+
+        // A sound header of another size is known before anything is written; a broken one throws as decoding does.
+        var (fileWidth, fileHeight) = PngHeader.ReadSize(data);
+        if (DecodedSize(fileWidth, fileHeight, Math.Max(1, maxSide)) != (width, height))
+        {
+            return false;
+        }
+
+        var (w, h, _) = Decode(data, maxSide, null, destination[..(width * height * 4)], toSpan: true);
+        return w == width && h == height;
+    }
+
+    /// <summary>
+    /// The decoder: into <paramref name="span"/> when <paramref name="toSpan"/> (nothing decoded when the picture
+    /// is of another size than the span holds), otherwise into <paramref name="into"/> or a new array, returned.
+    /// </summary>
+    private static (int Width, int Height, byte[]? Rgba) Decode(ReadOnlySpan<byte> data, int maxSide, byte[]? into, Span<byte> span, bool toSpan)
+    {
         if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
         {
             throw new InvalidDataException("not a PNG image: the PNG signature is missing");
@@ -171,7 +205,23 @@ public static class PngDecoder
         var stride = hdr.Width * channels;
         var (ow, oh) = DecodedSize(hdr.Width, hdr.Height, Math.Max(1, maxSide));
         var size = (long)ow * oh * 4;
-        var rgba = into != null && into.Length >= size ? into : new byte[size];
+        byte[]? array = null;
+        Span<byte> rgba;
+        if (toSpan)
+        {
+            if (span.Length != size)
+            {
+                return (ow, oh, null);
+            }
+
+            rgba = span;
+        }
+        else
+        {
+            array = into != null && into.Length >= size ? into : new byte[size];
+            rgba = array;
+        }
+
         var scaled = ow != hdr.Width || oh != hdr.Height;
         var key = ColourKey(hdr.ColourType, transparency, palette);
         var prev = new byte[stride + 1];
@@ -193,7 +243,7 @@ public static class PngDecoder
             Unfilter(cur, y > 0 ? prev : null, y, channels);
             if (!scaled)
             {
-                ToRgba(cur.AsSpan(1), rgba.AsSpan(y * hdr.Width * 4, hdr.Width * 4), hdr, palette, transparency, key);
+                ToRgba(cur.AsSpan(1), rgba.Slice(y * hdr.Width * 4, hdr.Width * 4), hdr, palette, transparency, key);
             }
             else
             {
@@ -201,7 +251,7 @@ public static class PngDecoder
                 var target = (int)((long)y * oh / hdr.Height);
                 if (target != outRow)
                 {
-                    Average(sums, rgba.AsSpan(outRow * ow * 4, ow * 4));
+                    Average(sums, rgba.Slice(outRow * ow * 4, ow * 4));
                     outRow = target;
                 }
 
@@ -213,11 +263,11 @@ public static class PngDecoder
 
         if (scaled)
         {
-            Average(sums, rgba.AsSpan(outRow * ow * 4, ow * 4));
+            Average(sums, rgba.Slice(outRow * ow * 4, ow * 4));
         }
 
         EndOfData(z, (long)(stride + 1) * hdr.Height);
-        return (ow, oh, rgba);
+        return (ow, oh, array);
     }
 
     /// <summary>Adds a row of RGBA pixels to the sums of the output pixels they fall in (colour weighted by alpha, alpha, count).</summary>

@@ -36,9 +36,9 @@ public static class MipChain
     /// <summary>Writes the picture and each halved level after it (see <see cref="BuildBelow"/>).</summary>
     public static void Build(Texture texture, Span<byte> chain, int levels)
     {
-        var picture = texture.Pixels;
-        picture.CopyTo(chain);
-        BuildBelow(picture, texture.Width, texture.Height, chain[picture.Length..], levels);
+        var size = texture.Width * texture.Height * 4;
+        texture.CopyPixelsTo(chain[..size]);
+        BuildBelow(chain[..size], texture.Width, texture.Height, chain[size..], levels);
     }
 
     /// <summary>

@@ -66,6 +66,15 @@ public sealed class Texture
         Interlocked.Increment(ref _live);
     }
 
+    /// <summary>Decodes a picture's pixels again straight into <paramref name="destination"/>, or false when it cannot.</summary>
+    public delegate bool DecodeInto(Span<byte> destination);
+
+    /// <summary>
+    /// How the pixels can be decoded again straight into someone else's memory (see <see cref="CopyPixelsTo"/>),
+    /// beside the decoder given to the constructor, which makes them to be kept.
+    /// </summary>
+    public DecodeInto? DecodeAgainInto { get; init; }
+
     /// <summary>Number of textures made and not yet released (nor let go of by the asset cache), process-wide.</summary>
     public static int LiveCount => Volatile.Read(ref _live);
 
@@ -89,6 +98,22 @@ public sealed class Texture
 
     /// <summary>RGBA bytes, row 0 at the top; decoded again if they were let go of (see <see cref="LetGoOfPixels"/>).</summary>
     public byte[] Pixels => Volatile.Read(ref _pixels) ?? DecodeAgain();
+
+    /// <summary>
+    /// Writes the pixels (<see cref="Width"/>×<see cref="Height"/>×4 bytes) into <paramref name="destination"/>:
+    /// those in memory, or, once let go of, decoded again straight into it without being kept, so a window
+    /// making a new copy of a picture leaves no picture-sized garbage behind.
+    /// </summary>
+    public void CopyPixelsTo(Span<byte> destination)
+    {
+        var pixels = Volatile.Read(ref _pixels);
+        if (pixels == null && DecodeAgainInto != null && DecodeAgainInto(destination[..(Width * Height * 4)]))
+        {
+            return;
+        }
+
+        (pixels ?? Pixels).CopyTo(destination);
+    }
 
     /// <summary>Whether the pixels are in memory (false once let go of, until they are read again).</summary>
     public bool HoldsPixels => Volatile.Read(ref _pixels) != null;
@@ -213,9 +238,9 @@ public sealed class Texture
 
         if (level == 0)
         {
-            var pixels = Pixels;
-            pixels.CopyTo(chain);
-            prepared.Chain.CopyTo(chain[pixels.Length..]);
+            var picture = Width * Height * 4;
+            CopyPixelsTo(chain[..picture]);
+            prepared.Chain.CopyTo(chain[picture..]);
         }
         else
         {

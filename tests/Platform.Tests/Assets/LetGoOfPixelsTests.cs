@@ -67,6 +67,37 @@ public sealed class LetGoOfPixelsTests : IDisposable
         Assert.True(t.HoldsPixels);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_chain_built_after_letting_go_decodes_the_pixels_into_it_without_keeping_them(bool intoWorks)
+    {
+        var decodes = 0;
+        var intoDecodes = 0;
+        var t = new Texture(4, 2, Shades(4, 2), "file.png", () => { decodes++; return Shades(4, 2); })
+        {
+            DecodeAgainInto = destination =>
+            {
+                intoDecodes++;
+                Shades(4, 2).CopyTo(destination);
+                return intoWorks;
+            },
+        };
+        var whole = new byte[MipChain.Size(4, 2, 3)];
+        MipChain.Build(t, whole, 3);
+        Assert.Equal(0, intoDecodes);
+        Assert.True(t.LetGoOfPixels());
+
+        var again = new byte[whole.Length];
+        MipChain.Build(t, again, 3);
+
+        // Straight into the chain, or, when that fails, the usual way, which keeps them.
+        Assert.Equal(whole, again);
+        Assert.Equal(1, intoDecodes);
+        Assert.Equal(intoWorks ? 0 : 1, decodes);
+        Assert.Equal(!intoWorks, t.HoldsPixels);
+    }
+
     [Fact]
     public void Pixels_decoded_again_at_another_size_are_blank()
     {
@@ -88,6 +119,13 @@ public sealed class LetGoOfPixelsTests : IDisposable
 
         Assert.True(texture.LetGoOfPixels());
         Assert.Equal(counted, store.DecodedBytes);
+
+        // A window's new copy has them decoded straight from the file into it; the texture keeps none.
+        var copy = new byte[4 * 2 * 4];
+        texture.CopyPixelsTo(copy);
+        Assert.Equal(first, copy);
+        Assert.False(texture.HoldsPixels);
+
         Assert.Equal(first, texture.Pixels);
         Assert.Equal(counted, store.DecodedBytes);
 

@@ -92,6 +92,33 @@ public sealed class PngDecoderTests
         Assert.Equal((width, height), PngHeader.ReadSize(png));
     }
 
+    [Theory]
+    [InlineData(8, 6, 1024, 8, 6, 0, true)]
+    [InlineData(8, 6, 1024, 8, 6, 12, true)]
+    [InlineData(40, 20, 10, 10, 5, 0, true)]
+    [InlineData(8, 6, 1024, 6, 8, 0, false)]
+    [InlineData(8, 6, 1024, 8, 6, -4, false)]
+    public void A_picture_decodes_straight_into_memory_given_only_at_the_size_it_decodes_to(int width, int height, int maxSide, int askedWidth, int askedHeight, int extra, bool decoded)
+    {
+        var rgba = Enumerable.Range(0, width * height * 4).Select(i => (byte)((i * 13) ^ (i >> 2))).ToArray();
+        var png = PngDecoder.EncodeRgba(width, height, rgba);
+        var destination = Enumerable.Repeat((byte)0x5A, (askedWidth * askedHeight * 4) + extra).ToArray();
+
+        Assert.Equal(decoded, PngDecoder.TryDecodeRgbaInto(png, maxSide, askedWidth, askedHeight, destination));
+
+        // What it writes is what the decoder makes (scaled down too), and not a byte past the picture.
+        var picture = askedWidth * askedHeight * 4;
+        if (decoded)
+        {
+            Assert.Equal(PngDecoder.DecodeRgba(png, maxSide).Rgba, destination[..picture]);
+            Assert.All(destination[picture..], b => Assert.Equal(0x5A, b));
+        }
+        else
+        {
+            Assert.All(destination, b => Assert.Equal(0x5A, b));
+        }
+    }
+
     [Fact]
     public void The_encoder_writes_a_well_formed_rgba_png()
     {
