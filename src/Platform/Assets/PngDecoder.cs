@@ -301,6 +301,11 @@ public static class PngDecoder
                 dst[(o * 4) + 1] = (byte)((sums[s + 1] + (alpha / 2)) / alpha);
                 dst[(o * 4) + 2] = (byte)((sums[s + 2] + (alpha / 2)) / alpha);
             }
+            else
+            {
+                // Written even so: the destination may be memory used before (a worker's buffer, an upload's).
+                dst[o * 4] = dst[(o * 4) + 1] = dst[(o * 4) + 2] = 0;
+            }
 
             dst[(o * 4) + 3] = count > 0 ? (byte)((alpha + (count / 2)) / count) : (byte)0;
         }

@@ -120,6 +120,31 @@ public sealed class PngDecoderTests
     }
 
     [Fact]
+    public void A_scaled_down_picture_decoded_into_used_memory_comes_out_as_into_fresh_memory()
+    {
+        // Left half fully transparent (with colour under it), right half opaque: the transparent output pixels
+        // must not keep what the memory held before, or filtering pulls that colour into the opaque edge.
+        var rgba = new byte[40 * 20 * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i] = 200;
+            rgba[i + 1] = 100;
+            rgba[i + 2] = 50;
+            rgba[i + 3] = (i / 4) % 40 < 20 ? (byte)0 : (byte)255;
+        }
+
+        var png = PngDecoder.EncodeRgba(40, 20, rgba);
+        var fresh = PngDecoder.DecodeRgba(png, 10).Rgba;
+
+        var into = Enumerable.Repeat((byte)0x5A, fresh.Length).ToArray();
+        Assert.True(PngDecoder.TryDecodeRgbaInto(png, 10, 10, 5, into));
+        Assert.Equal(fresh, into);
+
+        var reused = Enumerable.Repeat((byte)0x5A, fresh.Length).ToArray();
+        Assert.Equal(fresh, PngDecoder.DecodeRgba(png, 10, reused).Rgba);
+    }
+
+    [Fact]
     public void The_encoder_writes_a_well_formed_rgba_png()
     {
         var rgba = new byte[4 * 3 * 4];
