@@ -227,7 +227,7 @@ public sealed class AssetStore
     /// <param name="drawnFromLevel">
     /// For pictures that will first be drawn at most half their size (1), a quarter (2), and so on: with
     /// <see cref="PrepareMipChains"/> only their mip chain from that level on is kept (see
-    /// <see cref="Texture.PrepareMipChainFrom"/>), a fraction of the memory; 0 keeps the pictures whole.
+    /// <see cref="MipChain.Tail"/>), a fraction of the memory; 0 keeps the pictures whole.
     /// They still count against the budget by their size.
     /// </param>
     public int DecodeAhead(string folder, long maxBytes = long.MaxValue, int drawnFromLevel = 0)
