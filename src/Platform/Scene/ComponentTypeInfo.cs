@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace PicQuiz.Platform.Scene;
 
@@ -208,53 +208,68 @@ internal sealed class ComponentTypeInfo
     /// </summary>
     private static Action<Component, Component>? BuildOverwriter(Type type)
     {
-        var original = Expression.Parameter(typeof(Component), "original");
-        var copy = Expression.Parameter(typeof(Component), "copy");
-        var from = Expression.Variable(type, "from");
-        var to = Expression.Variable(type, "to");
-        var body = new List<Expression>
-        {
-            Expression.Assign(from, Expression.Convert(original, type)),
-            Expression.Assign(to, Expression.Convert(copy, type)),
-        };
-
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Any(f => f.IsInitOnly))
             {
-                if (f.IsInitOnly)
-                {
-                    return null;
-                }
-
-                body.Add(Expression.Assign(Expression.Field(to, f), Expression.Field(from, f)));
+                return null;
             }
         }
 
-        return Expression.Lambda<Action<Component, Component>>(Expression.Block([from, to], body), original, copy).Compile();
+        return Emit(type, "overwrite", (il, from, to) =>
+        {
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    il.Emit(OpCodes.Ldloc, to);
+                    il.Emit(OpCodes.Ldloc, from);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Stfld, f);
+                }
+            }
+        });
     }
 
     /// <summary>(original, copy) => { if (original.f != null) copy.f = (T[])original.f.Clone(); ... }.</summary>
-    private static Action<Component, Component> BuildArrayCopier(Type type, FieldInfo[] fields)
+    private static Action<Component, Component> BuildArrayCopier(Type type, FieldInfo[] fields) =>
+        Emit(type, "copy arrays", (il, from, to) =>
+        {
+            foreach (var f in fields)
+            {
+                var next = il.DefineLabel();
+                il.Emit(OpCodes.Ldloc, from);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Brfalse, next);
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldloc, from);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Callvirt, ArrayClone);
+                il.Emit(OpCodes.Castclass, f.FieldType);
+                il.Emit(OpCodes.Stfld, f);
+                il.MarkLabel(next);
+            }
+        });
+
+    /// <summary>
+    /// A method (original, copy) that casts both to <paramref name="type"/> into two locals and runs what
+    /// <paramref name="body"/> emits between them. Emitted straight as IL: it reaches private fields, and it
+    /// needs no expression compiler (a library of its own, a few megabytes of memory once loaded).
+    /// </summary>
+    private static Action<Component, Component> Emit(Type type, string what, Action<ILGenerator, LocalBuilder, LocalBuilder> body)
     {
-        var original = Expression.Parameter(typeof(Component), "original");
-        var copy = Expression.Parameter(typeof(Component), "copy");
-        var from = Expression.Variable(type, "from");
-        var to = Expression.Variable(type, "to");
-        var body = new List<Expression>(fields.Length + 2)
-        {
-            Expression.Assign(from, Expression.Convert(original, type)),
-            Expression.Assign(to, Expression.Convert(copy, type)),
-        };
-
-        foreach (var f in fields)
-        {
-            var value = Expression.Field(from, f);
-            body.Add(Expression.IfThen(
-                Expression.NotEqual(value, Expression.Constant(null, f.FieldType)),
-                Expression.Assign(Expression.Field(to, f), Expression.Convert(Expression.Call(value, ArrayClone), f.FieldType))));
-        }
-
-        return Expression.Lambda<Action<Component, Component>>(Expression.Block([from, to], body), original, copy).Compile();
+        var method = new DynamicMethod($"{what} {type.Name}", null, [typeof(Component), typeof(Component)], typeof(ComponentTypeInfo).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
+        body(il, from, to);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component, Component>>();
     }
 }
