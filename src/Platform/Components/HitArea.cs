@@ -13,14 +13,7 @@ public sealed class HitArea : Component
     public Vector2 size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                Changed();
-            }
-        }
+        set => Set(ref _size, value);
     }
 
     [SceneName("size")]
@@ -29,14 +22,7 @@ public sealed class HitArea : Component
     public Vector2 offset
     {
         get => _offset;
-        set
-        {
-            if (_offset != value)
-            {
-                _offset = value;
-                Changed();
-            }
-        }
+        set => Set(ref _offset, value);
     }
 
     [SceneName("offset")]

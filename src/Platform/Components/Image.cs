@@ -14,14 +14,7 @@ public sealed class Image : Component
     public Vector2 size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                Changed();
-            }
-        }
+        set => Set(ref _size, value);
     }
 
     [SceneName("size")]

@@ -10,14 +10,7 @@ public sealed class SpriteRenderer : Component
     public Sprite? sprite
     {
         get => _sprite;
-        set
-        {
-            if (!ReferenceEquals(_sprite, value))
-            {
-                _sprite = value;
-                Changed();
-            }
-        }
+        set => SetReference(ref _sprite, value);
     }
 
     [SceneName("sprite")]
@@ -30,14 +23,7 @@ public sealed class SpriteRenderer : Component
     public Vector2 size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                Changed();
-            }
-        }
+        set => Set(ref _size, value);
     }
 
     [SceneName("size")]
@@ -47,14 +33,7 @@ public sealed class SpriteRenderer : Component
     public Texture? mainTexture
     {
         get => _mainTexture;
-        set
-        {
-            if (!ReferenceEquals(_mainTexture, value))
-            {
-                _mainTexture = value;
-                Changed();
-            }
-        }
+        set => SetReference(ref _mainTexture, value);
     }
 
     [SceneName("mainTexture")]

@@ -10,14 +10,7 @@ public abstract class TextBase : Component
     public string text
     {
         get => _text;
-        set
-        {
-            if (!ReferenceEquals(_text, value))
-            {
-                _text = value;
-                Changed();
-            }
-        }
+        set => SetReference(ref _text, value);
     }
 
     [SceneName("text")]
@@ -29,14 +22,7 @@ public abstract class TextBase : Component
     public float fontSize
     {
         get => _fontSize;
-        set
-        {
-            if (_fontSize != value)
-            {
-                _fontSize = value;
-                Changed();
-            }
-        }
+        set => Set(ref _fontSize, value);
     }
 
     [SceneName("fontSize")]
@@ -46,14 +32,7 @@ public abstract class TextBase : Component
     public Vector2 size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                Changed();
-            }
-        }
+        set => Set(ref _size, value);
     }
 
     [SceneName("size")]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PicQuiz.Platform.Storage;
 
 namespace PicQuiz.Platform.Scene;
@@ -38,14 +39,7 @@ public abstract class Component
     public bool enabled
     {
         get => _enabled;
-        set
-        {
-            if (_enabled != value)
-            {
-                _enabled = value;
-                Changed();
-            }
-        }
+        set => Set(ref _enabled, value);
     }
 
     private bool _enabled = true;
@@ -106,6 +100,45 @@ public abstract class Component
     /// text, a picture), so that the walks that pass over what lies outside the view look at it again.
     /// </summary>
     protected void Changed() => SubtreeBounds.Changed(gameObject);
+
+    // Setters of what decides where the component draws or can be hit: the field is set, and the scene told,
+    // only when the value differs (by == for values, by reference for objects, as the setters always compared).
+    protected void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Changed();
+        }
+    }
+
+    protected void Set(ref float field, float value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Changed();
+        }
+    }
+
+    protected void Set(ref bool field, bool value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Changed();
+        }
+    }
+
+    protected void SetReference<T>(ref T field, T value)
+        where T : class?
+    {
+        if (!ReferenceEquals(field, value))
+        {
+            field = value;
+            Changed();
+        }
+    }
 
     /// <summary>Called on the copy after an instantiation has copied this component's fields.</summary>
     protected internal virtual void OnCloned(Component original)
