@@ -329,10 +329,9 @@ public sealed class AssetStore
                 room.Below = new byte[size];
             }
 
-            var (dw, dh, rgba) = PngDecoder.DecodeRgba(bytes, MaxDecodedSide, room.Pixels);
-            if (dw == w && dh == h && MipChain.Levels(w, h) > 1 && ReferenceEquals(rgba, room.Pixels))
+            if (MipChain.Levels(w, h) > 1 && PngDecoder.TryDecodeRgbaInto(bytes, MaxDecodedSide, w, h, room.Pixels))
             {
-                var tail = MipChain.Tail(rgba.AsSpan(0, size), w, h, level, room.Below);
+                var tail = MipChain.Tail(room.Pixels.AsSpan(0, size), w, h, level, room.Below);
                 var texture = new Texture(w, h, relative, () => DecodeAgain(full, relative, w, h), tail, Math.Clamp(level, 1, MipChain.Levels(w, h) - 1))
                 {
                     DecodeAgainInto = destination => DecodeAgainInto(full, relative, w, h, destination),

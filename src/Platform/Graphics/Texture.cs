@@ -251,7 +251,7 @@ public sealed class Texture
     }
 
     /// <summary>The level the mip chain's levels built ahead start at; 0 when none are kept.</summary>
-    public int PreparedFromLevel => Volatile.Read(ref _mipChain)?.FromLevel ?? 0;
+    internal int PreparedFromLevel => Volatile.Read(ref _mipChain)?.FromLevel ?? 0;
 
     /// <summary>
     /// Lets go of the pixels, for a backend that has just uploaded them and keeps its own copy: only when they can
@@ -267,7 +267,7 @@ public sealed class Texture
 
         lock (_pixelGate)
         {
-            if (!CanBeMadeAgain() || _pixels == null)
+            if (_written || Version != 0 || _pixels == null)
             {
                 return false;
             }
@@ -277,9 +277,6 @@ public sealed class Texture
             return true;
         }
     }
-
-    // Only pixels read from a file and never written or changed can be decoded again as they are.
-    private bool CanBeMadeAgain() => _decodeAgain != null && !_written && Version == 0;
 
     private byte[] DecodeAgain()
     {
