@@ -8,6 +8,9 @@
 #   CONTENT=CxW     plays made-up content of C categories of W words instead of the bundled content
 #   AGAINST=REV     also runs the window soak of git revision REV, in turns with this one (ROUNDS=N turns each, default 1)
 #   WINDOW_OPTIONS  more options of the window soak, e.g. --wait-ahead (tour once the pictures ahead are decoded)
+#   BUILD=shipped   (default) the soak is compiled as the game ships: self-contained with the runtime, ReadyToRun
+#                   as one composite image, without profile-guided recompilation or runtime event sources;
+#                   BUILD=jit runs a plain Release build (compiled as it runs: first visits are slower)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 headless=${1:-2000}
@@ -22,19 +25,35 @@ fi
 . bench/window-run.sh
 content=()
 if [ -n "${CONTENT:-}" ]; then content=(--content "$CONTENT"); fi
-dotnet build bench/PicQuiz.Benchmarks -c Release -nologo -v q >/dev/null
-soaks=("$PWD/bench/PicQuiz.Benchmarks/bin/Release/net10.0/PicQuiz.Benchmarks.dll")
+case "${BUILD:-shipped}" in
+  shipped) flags=(-r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true
+                  -p:TieredPGO=false -p:EventSourceSupport=false) ;;
+  *) flags=() ;;
+esac
+# Builds of another kind leave intermediate files an incremental publish would mix in: start from clean ones.
+clean_intermediates() { rm -rf src/*/obj/Release/net10.0/linux-x64 bench/PicQuiz.Benchmarks/obj/Release/net10.0/linux-x64; }
+# Publishes the soak of the sources in $1 into $2 and prints how to run it.
+build_soak() {
+  echo "building the soak of $3 (${BUILD:-shipped})" >&2
+  dotnet publish "$1/bench/PicQuiz.Benchmarks" -c Release "${flags[@]}" -o "$2" -nologo -v q >/dev/null
+  if [ -x "$2/PicQuiz.Benchmarks" ]; then echo "$2/PicQuiz.Benchmarks"; else echo "dotnet $2/PicQuiz.Benchmarks.dll"; fi
+}
+clean_intermediates
+soaks=("$(build_soak . "$out/soak" this)")
 names=(this)
 if [ -n "${AGAINST:-}" ]; then
   mkdir -p "$out/against-src"
   git archive "$AGAINST" | tar -x -C "$out/against-src"
-  dotnet build "$out/against-src/bench/PicQuiz.Benchmarks" -c Release -nologo -v q >/dev/null
-  soaks+=("$out/against-src/bench/PicQuiz.Benchmarks/bin/Release/net10.0/PicQuiz.Benchmarks.dll")
+  soaks+=("$(build_soak "$out/against-src" "$out/against" "$AGAINST")")
   names+=("$AGAINST")
 fi
+clean_intermediates
+# The published soaks run from outside the repository: they take its assets from here.
+export PICQUIZ_ASSETS="$PWD/assets"
 
 if [ "$headless" -gt 0 ]; then
-  dotnet "${soaks[0]}" soak --changes "$headless" --every 100 "${content[@]}"
+  # shellcheck disable=SC2086
+  ${soaks[0]} soak --changes "$headless" --every 100 "${content[@]}"
 fi
 
 start_display
@@ -43,6 +62,6 @@ for round in $(seq "$rounds"); do
     echo
     echo "== window soak, round $round: ${names[$i]} (load $(cut -d' ' -f1-3 /proc/loadavg))"
     # shellcheck disable=SC2086
-    dotnet "${soaks[$i]}" soak --window --changes "$window" --every 20 "${content[@]}" ${WINDOW_OPTIONS:-} 2>&1 | grep -v '^ALSA lib'
+    ${soaks[$i]} soak --window --changes "$window" --every 20 "${content[@]}" ${WINDOW_OPTIONS:-} 2>&1 | grep -v '^ALSA lib'
   done
 done

@@ -155,7 +155,10 @@ public static class Soak
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"live textures: {first.LiveTextures} at the first sample, {settled.LiveTextures} after {settled.Changes} changes, {last.LiveTextures} at the last ({(textures ? "constant since" : "CHANGED after")} {settled.Changes} changes)"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"managed heap: {first.HeapMiB:F2} MiB at the first sample, {settled.HeapMiB:F2} after {settled.Changes} changes, {last.HeapMiB:F2} at the last; highest {heapFromFirst * 100:+0.0;-0.0} % over the first sample, {heapSettled * 100:+0.0;-0.0} % over the settled one"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory: {first.RssMiB:F1} MiB at the first sample, {settled.RssMiB:F1} after {settled.Changes} changes, {last.RssMiB:F1} at the last; highest {rssFromFirst * 100:+0.0;-0.0} % over the first sample, {rssSettled * 100:+0.0;-0.0} % over the settled one; peak {ProcMemory.PeakMiB():F1}"));
-        return textures && heapSettled <= 0.05 && rssSettled <= 0.05;
+        // Growth is a rise of more than 5 % over the settled sample; for the managed heap, of more than 1 MiB too:
+        // a heap of a few MiB moves by a few hundred KiB with what the screen holds at the sample.
+        var heapRiseMiB = rest.Max(s => s.HeapMiB) - settled.HeapMiB;
+        return textures && (heapSettled <= 0.05 || heapRiseMiB <= 1) && rssSettled <= 0.05;
     }
 
     private sealed record Sample(int Changes, int LiveTextures, int LoadedPictures, int Objects, double HeapMiB, double RssMiB, double ChangeFrameMaxMs)
@@ -234,15 +237,18 @@ public sealed class FrameClock : IFrameHook
     /// <summary>Frames longer than this are listed with what happened in them.</summary>
     public const double SlowMs = 12;
 
-    private readonly List<double> _change = new(1 << 16);
-    private readonly List<double> _other = new(1 << 16);
+    // Frame times go into fixed-size histograms, not lists: a window soak runs a million frames or more, and a
+    // list grown to hold them would be the largest growth of the managed heap the soak itself reports.
+    private readonly FrameTimes _firstVisits = new();
+    private readonly FrameTimes _afterFirstVisits = new();
+    private readonly FrameTimes _other = new();
     private readonly List<string> _slow = [];
     private long _last;
     private bool _lastInChange;
+    private bool _firstVisitsOver;
     private double _changeMax;
     private int _gcs;
     private int _pictures;
-    private int _firstVisitFrames;
 
     /// <summary>Says where the play stands, for the lines on long frames.</summary>
     public Func<string>? Where { get; set; }
@@ -263,7 +269,7 @@ public sealed class FrameClock : IFrameHook
             var ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
             if (_lastInChange)
             {
-                _change.Add(ms);
+                (_firstVisitsOver ? _afterFirstVisits : _firstVisits).Add(ms);
                 _changeMax = Math.Max(_changeMax, ms);
             }
             else
@@ -289,7 +295,7 @@ public sealed class FrameClock : IFrameHook
     }
 
     /// <summary>Level-change frames counted so far belong to first visits of the screens.</summary>
-    public void EndFirstVisits() => _firstVisitFrames = _change.Count;
+    public void EndFirstVisits() => _firstVisitsOver = true;
 
     /// <summary>Does not count the time until the next frame starts (work of the soak itself, between frames).</summary>
     public void Skip() => _last = 0;
@@ -309,27 +315,90 @@ public sealed class FrameClock : IFrameHook
             w.WriteLine(line);
         }
 
-        Write(w, Label, _change);
+        var change = new FrameTimes();
+        change.Add(_firstVisits);
+        change.Add(_afterFirstVisits);
+        Write(w, Label, change);
         Write(w, "other frames", _other);
-        var over = _change.Count(ms => ms > 1000.0 / 60);
-        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Label} above 16.7 ms: {over} of {_change.Count}"));
-        if (_change.Count > _firstVisitFrames)
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Label} above 16.7 ms: {change.OverBudget} of {change.Count}"));
+        if (_afterFirstVisits.Count > 0)
         {
             // First visits decode and upload pictures and rasterise fonts; say how the level changes did after them.
-            var after = _change.Skip(_firstVisitFrames).ToList();
-            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after the first visits: {after.Count(ms => ms > 1000.0 / 60)} of {after.Count} {Label} above 16.7 ms, longest {after.Max():F2} ms"));
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after the first visits: {_afterFirstVisits.OverBudget} of {_afterFirstVisits.Count} {Label} above 16.7 ms, longest {_afterFirstVisits.Max:F2} ms"));
         }
     }
 
-    private static void Write(TextWriter w, string what, List<double> values)
+    private static void Write(TextWriter w, string what, FrameTimes times)
     {
-        if (values.Count == 0)
+        if (times.Count == 0)
         {
             return;
         }
 
-        var sorted = values.Order().ToArray();
-        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {sorted.Length}, median {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms"));
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {times.Count}, median {times.Quantile(0.5):F2} ms, p99 {times.Quantile(0.99):F2} ms, max {times.Max:F2} ms"));
+    }
+}
+
+/// <summary>
+/// Frame times in 10 µs buckets up to 200 ms (longer ones share the last bucket), with the exact longest and the
+/// exact count over one 60 Hz frame, in the same few kilobytes however many frames are added.
+/// </summary>
+public sealed class FrameTimes
+{
+    public const double BudgetMs = 1000.0 / 60;
+    private const double BucketMs = 0.01;
+    private readonly int[] _buckets = new int[20_000];
+
+    public long Count { get; private set; }
+
+    public double Max { get; private set; }
+
+    /// <summary>Frames longer than one 60 Hz frame.</summary>
+    public long OverBudget { get; private set; }
+
+    public void Add(double ms)
+    {
+        _buckets[Math.Clamp((int)(ms / BucketMs), 0, _buckets.Length - 1)]++;
+        Count++;
+        Max = Math.Max(Max, ms);
+        if (ms > BudgetMs)
+        {
+            OverBudget++;
+        }
+    }
+
+    public void Add(FrameTimes other)
+    {
+        for (var i = 0; i < _buckets.Length; i++)
+        {
+            _buckets[i] += other._buckets[i];
+        }
+
+        Count += other.Count;
+        Max = Math.Max(Max, other.Max);
+        OverBudget += other.OverBudget;
+    }
+
+    /// <summary>The frame time below which the share <paramref name="q"/> of the frames lie (to the bucket's upper edge, at most the longest).</summary>
+    public double Quantile(double q)
+    {
+        if (Count == 0)
+        {
+            return 0;
+        }
+
+        // The same rank as indexing a sorted array at q × count.
+        var rank = Math.Min(Count - 1, (long)(q * Count));
+        long seen = 0;
+        for (var i = 0; i < _buckets.Length; i++)
+        {
+            seen += _buckets[i];
+            if (seen > rank)
+            {
+                return Math.Min(Max, (i + 1) * BucketMs);
+            }
+        }
+
+        return Max;
     }
 }
