@@ -48,6 +48,8 @@ if [ -n "${AGAINST:-}" ]; then
   names+=("$AGAINST")
 fi
 clean_intermediates
+# The build's files are flushed to disk before anything is timed, so no frame waits on their write-back.
+sync
 # The published soaks run from outside the repository: they take its assets from here.
 export PICQUIZ_ASSETS="$PWD/assets"
 
