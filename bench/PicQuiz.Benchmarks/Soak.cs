@@ -244,10 +244,13 @@ public sealed class FrameClock : IFrameHook
     private readonly FrameTimes _other = new();
     private readonly List<string> _slow = [];
     private long _last;
+    private long _presentStart;
+    private long _presentEnd;
     private bool _lastInChange;
     private bool _firstVisitsOver;
     private double _changeMax;
     private int _gcs;
+    private TimeSpan _gcPause;
     private int _pictures;
 
     /// <summary>Says where the play stands, for the lines on long frames.</summary>
@@ -264,6 +267,7 @@ public sealed class FrameClock : IFrameHook
         var now = Stopwatch.GetTimestamp();
         var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         var pictures = engine.Assets?.LoadedPictureCount ?? 0;
+        var gcPause = GC.GetTotalPauseDuration();
         if (_last != 0)
         {
             var ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
@@ -280,19 +284,26 @@ public sealed class FrameClock : IFrameHook
             // What went on in a long frame: collections, and pictures decoded (and so uploaded) for it.
             if (ms > SlowMs && _slow.Count < 40)
             {
-                _slow.Add(string.Create(CultureInfo.InvariantCulture, $"frame {frame - 1}: {ms:F2} ms{(_lastInChange ? " (level change)" : "")}{(Where != null ? ", " + Where() : "")}, {gcs - _gcs} collections (gen2 so far {GC.CollectionCount(2)}), {pictures - _pictures} pictures decoded"));
+                // Where the time went: the steps with the draw list, the presenting (uploads, drawing, the swap), and
+                // from there to the next frame's steps (the window's events); and the thread pool's size, which
+                // grows when work queued behind busy workers had to wait for a new thread.
+                var steps = Stopwatch.GetElapsedTime(_last, _presentStart).TotalMilliseconds;
+                var present = Stopwatch.GetElapsedTime(_presentStart, _presentEnd).TotalMilliseconds;
+                var between = Stopwatch.GetElapsedTime(_presentEnd, now).TotalMilliseconds;
+                _slow.Add(string.Create(CultureInfo.InvariantCulture, $"frame {frame - 1}: {ms:F2} ms{(_lastInChange ? " (level change)" : "")}{(Where != null ? ", " + Where() : "")}, {gcs - _gcs} collections (gen2 so far {GC.CollectionCount(2)}, paused {(gcPause - _gcPause).TotalMilliseconds:F2} ms), {pictures - _pictures} pictures decoded; steps and draw list {steps:F2} ms, present {present:F2} ms, to the next frame {between:F2} ms; {ThreadPool.ThreadCount} pool threads"));
             }
         }
 
         _last = now;
         _lastInChange = InChange;
         _gcs = gcs;
+        _gcPause = gcPause;
         _pictures = pictures;
     }
 
-    public void AfterPresent(Engine engine, long frame)
-    {
-    }
+    public void BeforePresent(Engine engine, long frame) => _presentStart = Stopwatch.GetTimestamp();
+
+    public void AfterPresent(Engine engine, long frame) => _presentEnd = Stopwatch.GetTimestamp();
 
     /// <summary>Level-change frames counted so far belong to first visits of the screens.</summary>
     public void EndFirstVisits() => _firstVisitsOver = true;

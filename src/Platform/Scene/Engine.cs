@@ -240,6 +240,11 @@ public sealed partial class Engine : IDisposable
             }
         }
 
+        foreach (var hook in _hooks)
+        {
+            hook.BeforePresent(this, FrameCount);
+        }
+
         Backend.Present(_renderList);
         Share.AfterPresent();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PicQuiz.Platform.Components;
+using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Platform.Tests.Scene;
@@ -49,6 +50,31 @@ public sealed class StepOrderTests
 
         var actual = phase switch { "load" => afterLoad, "frame0" => frame0, _ => frame1 };
         Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void Frame_hooks_run_around_the_steps_and_the_presenting()
+    {
+        StepLog.Current = new StepLog();
+        using var t = new TestScene(Scene);
+        t.Load();
+        t.Step();
+        StepLog.Current.Entries.Clear();
+        var hook = new LoggingHook((HeadlessBackend)t.Engine.Backend);
+        t.Engine.AddHook(hook);
+        t.Step();
+        Assert.Equal(
+            ["before steps 1, presented 1", "start late", "update A", "update A1", "update B", "update late", "before present 1, presented 1", "after present 1, presented 2"],
+            StepLog.Current.Entries);
+    }
+
+    private sealed class LoggingHook(HeadlessBackend backend) : IFrameHook
+    {
+        public void BeforeSteps(Engine engine, long frame) => StepLog.Current.Entries.Add($"before steps {frame}, presented {backend.Presented}");
+
+        public void BeforePresent(Engine engine, long frame) => StepLog.Current.Entries.Add($"before present {frame}, presented {backend.Presented}");
+
+        public void AfterPresent(Engine engine, long frame) => StepLog.Current.Entries.Add($"after present {frame}, presented {backend.Presented}");
     }
 
     [Fact]
