@@ -152,13 +152,20 @@ public static class Soak
         var rssFromFirst = Growth(s => s.RssMiB, first, samples);
         var heapSettled = Growth(s => s.HeapMiB, settled, rest);
         var rssSettled = Growth(s => s.RssMiB, settled, rest);
+
+        // Growth is judged on the end of the run: what leaks raises every later sample, while a passing peak (a
+        // window's resident memory moves by several MiB with the renderer's buffers) leaves one of the last low.
+        var tail = rest.TakeLast(3).ToList();
+        var heapEnd = tail.Min(s => s.HeapMiB);
+        var rssEnd = tail.Min(s => s.RssMiB);
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"live textures: {first.LiveTextures} at the first sample, {settled.LiveTextures} after {settled.Changes} changes, {last.LiveTextures} at the last ({(textures ? "constant since" : "CHANGED after")} {settled.Changes} changes)"));
-        lines.Add(string.Create(CultureInfo.InvariantCulture, $"managed heap: {first.HeapMiB:F2} MiB at the first sample, {settled.HeapMiB:F2} after {settled.Changes} changes, {last.HeapMiB:F2} at the last; highest {heapFromFirst * 100:+0.0;-0.0} % over the first sample, {heapSettled * 100:+0.0;-0.0} % over the settled one"));
-        lines.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory: {first.RssMiB:F1} MiB at the first sample, {settled.RssMiB:F1} after {settled.Changes} changes, {last.RssMiB:F1} at the last; highest {rssFromFirst * 100:+0.0;-0.0} % over the first sample, {rssSettled * 100:+0.0;-0.0} % over the settled one; peak {ProcMemory.PeakMiB():F1}"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"managed heap: {first.HeapMiB:F2} MiB at the first sample, {settled.HeapMiB:F2} after {settled.Changes} changes, {last.HeapMiB:F2} at the last; highest {heapFromFirst * 100:+0.0;-0.0} % over the first sample, {heapSettled * 100:+0.0;-0.0} % over the settled one; lowest of the last three {(heapEnd - settled.HeapMiB) / settled.HeapMiB * 100:+0.0;-0.0} % over the settled one"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory: {first.RssMiB:F1} MiB at the first sample, {settled.RssMiB:F1} after {settled.Changes} changes, {last.RssMiB:F1} at the last; highest {rssFromFirst * 100:+0.0;-0.0} % over the first sample, {rssSettled * 100:+0.0;-0.0} % over the settled one; lowest of the last three {(rssEnd - settled.RssMiB) / settled.RssMiB * 100:+0.0;-0.0} % over the settled one; peak {ProcMemory.PeakMiB():F1}"));
+
         // Growth is a rise of more than 5 % over the settled sample; for the managed heap, of more than 1 MiB too:
         // a heap of a few MiB moves by a few hundred KiB with what the screen holds at the sample.
-        var heapRiseMiB = rest.Max(s => s.HeapMiB) - settled.HeapMiB;
-        return textures && (heapSettled <= 0.05 || heapRiseMiB <= 1) && rssSettled <= 0.05;
+        var heapRise = heapEnd - settled.HeapMiB;
+        return textures && (heapRise <= settled.HeapMiB * 0.05 || heapRise <= 1) && rssEnd <= settled.RssMiB * 1.05;
     }
 
     private sealed record Sample(int Changes, int LiveTextures, int LoadedPictures, int Objects, double HeapMiB, double RssMiB, double ChangeFrameMaxMs)
