@@ -64,6 +64,9 @@ public static class GameBoot
     /// </summary>
     public static void DecodeScreensAhead(AssetStore assets)
     {
+        // The screens' backgrounds first: the largest sprites, one for each screen, which a screen shown before
+        // the work ahead is done would otherwise decode in its first frame.
+        assets.DecodeAhead("sprites/bg_");
         assets.DecodeAhead("sprites/");
         assets.DecodeAhead("pictures/", WordPicturesAheadBytes, WordPicturesAheadLevel);
     }
