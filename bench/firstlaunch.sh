@@ -5,6 +5,7 @@
 #
 # Usage: bench/firstlaunch.sh [RUNS]            (default 15 of each; medians are printed)
 #        AGAINST=REV bench/firstlaunch.sh [RUNS]  also the game of git revision REV, in the same turns
+#        BUILD=jit  plain Release builds instead of the game as it ships (see window-run.sh)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-15}
@@ -17,7 +18,9 @@ printf '0 quit\n' >"$out/quit.replay"
 own() {
   local game=$1 data=$2
   rm -f "$out/run.log"
-  PICQUIZ_REPORT_FIRST_FRAME=1 dotnet "$out/$game/PicQuiz.dll" --data-dir "$data" --assets "$out/large" --replay "$out/quit.replay" --seed 1 --log "$out/run.log" >/dev/null 2>&1 || true
+  local run
+  mapfile -t run < <(program "$game" PicQuiz)
+  PICQUIZ_REPORT_FIRST_FRAME=1 "${run[@]}" --data-dir "$data" --assets "$out/large" --replay "$out/quit.replay" --seed 1 --log "$out/run.log" >/dev/null 2>&1 || true
   sed -n 's/.*first frame presented after \([0-9]*\) ms.*/\1/p' "$out/run.log" 2>/dev/null | head -1
 }
 for g in "${games[@]}"; do own "$g" "$out/returning-$g" >/dev/null; : >"$out/$g-first.txt"; : >"$out/$g-back.txt"; done

@@ -5,12 +5,14 @@
 # over SECONDS of stillness (from /proc), and whether screenshots taken one idle second apart are identical.
 #
 # Usage: bench/idle.sh [SECONDS] [ROUNDS]     (default 5 seconds, 3 rounds; medians are printed)
+#        BUILD=jit  a plain Release build instead of the game as it ships (see window-run.sh)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 secs=${1:-5}
 rounds=${2:-3}
 . bench/window-run.sh
 build_games
+mapfile -t game < <(program game PicQuiz)
 start_display
 
 # Each screen's way there; then two screenshots an idle second apart, and a quit long after.
@@ -35,7 +37,7 @@ for round in $(seq "$rounds"); do
       extra=()
       [ "$screen" = puzzle ] && extra=(--open Words_Database/0)
       if [ "$mode" = every ]; then export PICQUIZ_PRESENT_EVERY_FRAME=1; else unset PICQUIZ_PRESENT_EVERY_FRAME; fi
-      dotnet "$out/game/PicQuiz.dll" --data-dir "$out/data" --seed 1 --replay "$out/run.replay" "${extra[@]}" >/dev/null 2>&1 &
+      "${game[@]}" --data-dir "$out/data" --seed 1 --replay "$out/run.replay" "${extra[@]}" >/dev/null 2>&1 &
       pid=$!
       for _ in $(seq 600); do [ -e "$out/b.png" ] && break; sleep 0.05; done
       sleep 0.5

@@ -6,13 +6,15 @@
 #
 # Usage: bench/memory.sh [ROUNDS]     (default 3 rounds of each, taken in turns; medians are printed)
 #        AGAINST=REV bench/memory.sh [ROUNDS]  also the game of git revision REV, in the same turns
+#        BUILD=jit  both programs as plain Release builds instead of as the game ships (see window-run.sh)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
 [ -x /usr/bin/time ] || { echo "needs /usr/bin/time (apt-get install time)"; exit 1; }
 . bench/window-run.sh
 build_games
-dotnet build bench/BareWindow -c Release -nologo -v q -o "$out/bare" >/dev/null
+build_program bench/BareWindow "$out/bare"
+mapfile -t bare < <(program bare BareWindow)
 dotnet run -c Release --project bench/PicQuiz.Benchmarks -- content "$out/large" 100 50 >/dev/null
 start_display
 
@@ -33,12 +35,13 @@ frames=$(tail -1 "$out/bundled.replay" | cut -d' ' -f1)
 peak() { /usr/bin/time -v "$@" 2>&1 >/dev/null | awk -F': ' '/Maximum resident set size/ {print $2}'; }
 : >"$out/rss.txt"
 for _ in $(seq "$rounds"); do
-  echo "bare $(peak dotnet "$out/bare/BareWindow.dll" "$frames")" >>"$out/rss.txt"
+  echo "bare $(peak "${bare[@]}" "$frames")" >>"$out/rss.txt"
   for g in "${games[@]}"; do
+    mapfile -t game < <(program "$g" PicQuiz)
     rm -rf "$out/data"
-    echo "$g-bundled $(peak dotnet "$out/$g/PicQuiz.dll" --data-dir "$out/data" --seed 1 --ads fill=0 --replay "$out/bundled.replay")" >>"$out/rss.txt"
+    echo "$g-bundled $(peak "${game[@]}" --data-dir "$out/data" --seed 1 --ads fill=0 --replay "$out/bundled.replay")" >>"$out/rss.txt"
     rm -rf "$out/data"
-    echo "$g-large $(peak dotnet "$out/$g/PicQuiz.dll" --data-dir "$out/data" --seed 1 --ads fill=0 --assets "$out/large" --replay "$out/large.replay")" >>"$out/rss.txt"
+    echo "$g-large $(peak "${game[@]}" --data-dir "$out/data" --seed 1 --ads fill=0 --assets "$out/large" --replay "$out/large.replay")" >>"$out/rss.txt"
   done
 done
 

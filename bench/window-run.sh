@@ -1,6 +1,6 @@
 # Shared by the window scripts of bench/ (sourced, not run): a temporary folder $out removed at exit, the
-# game built into $out/game (and, with AGAINST=REV, the game of git revision REV into $out/against, listed
-# in $games), and a private Xvfb on the first free display, stopped at exit.
+# game built into $out/game as BUILD says (below; and, with AGAINST=REV, the game of git revision REV into
+# $out/against, listed in $games), and a private Xvfb on the first free display, stopped at exit.
 command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install xvfb)"; exit 1; }
 out=$(mktemp -d)
 xpid=""
@@ -11,14 +11,40 @@ cleanup() {
 trap cleanup EXIT
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
+# How the programs are built: BUILD=shipped (default) as the game ships, self-contained with the runtime and
+# ReadyToRun as one composite image (the game's project turns off profile-guided recompilation and the runtime's
+# event sources itself); BUILD=jit as a plain Release build, compiled as it runs.
+case "${BUILD:-shipped}" in
+  shipped) build_flags=(-r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true) ;;
+  jit) build_flags=() ;;
+  *) echo "BUILD is shipped or jit, not '${BUILD}'"; exit 2 ;;
+esac
+
+# Builds the project $1 into $2 the way BUILD says. Builds of another kind leave intermediate files an
+# incremental publish would mix in, so those of the runtime-specific kind are removed before and after.
+build_program() {
+  rm -rf "$(dirname "$1")"/*/obj/Release/net10.0/linux-x64
+  if [ "${#build_flags[@]}" -gt 0 ]; then
+    dotnet publish "$1" -c Release "${build_flags[@]}" -o "$2" -nologo -v q >/dev/null
+  else
+    dotnet build "$1" -c Release -nologo -v q -o "$2" >/dev/null
+  fi
+  rm -rf "$(dirname "$1")"/*/obj/Release/net10.0/linux-x64
+}
+
+# The command that runs program $2 (PicQuiz, BareWindow) built into $out/$1, one word a line.
+program() {
+  if [ -x "$out/$1/$2" ]; then echo "$out/$1/$2"; else printf 'dotnet\n%s\n' "$out/$1/$2.dll"; fi
+}
+
 # Builds the game (and the revision AGAINST names, when it is set).
 build_games() {
-  dotnet build src/PicQuiz -c Release -nologo -v q -o "$out/game" >/dev/null
+  build_program src/PicQuiz "$out/game"
   games=(game)
   if [ -n "${AGAINST:-}" ]; then
     mkdir -p "$out/against-src"
     git archive "$AGAINST" | tar -x -C "$out/against-src"
-    dotnet build "$out/against-src/src/PicQuiz" -c Release -nologo -v q -o "$out/against" >/dev/null
+    build_program "$out/against-src/src/PicQuiz" "$out/against"
     games+=(against)
   fi
 }
