@@ -30,8 +30,10 @@ public sealed unsafe class RaylibBackend : IBackend
     // a hidden window's buffer swap may not wait for the display.
     private const int MinimisedSleepMilliseconds = 16;
 
-    // A still screen is drawn again this often: a window system may lose what a window showed without an event.
-    private const double StillRedrawSeconds = 1.0;
+    // A still screen is drawn again this often: a window system may lose what a window showed without an event
+    // (an X server without a compositor, where a window that covered it went away). A redraw costs a presented
+    // frame, which under a software renderer was two thirds of a still screen's CPU when it came every second.
+    private const double StillRedrawSeconds = 2.0;
 
     // The font, read when first used: by the start-up's worker when the window opens through Open.
     private string _fontPath;
