@@ -25,45 +25,28 @@ fi
 . bench/window-run.sh
 content=()
 if [ -n "${CONTENT:-}" ]; then content=(--content "$CONTENT"); fi
-case "${BUILD:-shipped}" in
-  shipped) flags=(-r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true
-                  -p:TieredPGO=false -p:EventSourceSupport=false) ;;
-  *) flags=() ;;
-esac
-# Builds of another kind leave intermediate files an incremental publish would mix in: start from clean ones.
-clean_intermediates() { rm -rf src/*/obj/Release/net10.0/linux-x64 bench/PicQuiz.Benchmarks/obj/Release/net10.0/linux-x64; }
-# Publishes the soak of the sources in $1 into $2 and prints how to run it.
-build_soak() {
-  echo "building the soak of $3 (${BUILD:-shipped})" >&2
-  dotnet publish "$1/bench/PicQuiz.Benchmarks" -c Release "${flags[@]}" -o "$2" -nologo -v q >/dev/null
-  if [ -x "$2/PicQuiz.Benchmarks" ]; then echo "$2/PicQuiz.Benchmarks"; else echo "dotnet $2/PicQuiz.Benchmarks.dll"; fi
-}
-clean_intermediates
-soaks=("$(build_soak . "$out/soak" this)")
+# The benchmark program's project turns profile-guided recompilation on; the game's, as shipped, does not.
+echo "building the soak (${BUILD:-shipped})"
+build_games bench/PicQuiz.Benchmarks -p:TieredPGO=false -p:EventSourceSupport=false
 names=(this)
-if [ -n "${AGAINST:-}" ]; then
-  mkdir -p "$out/against-src"
-  git archive "$AGAINST" | tar -x -C "$out/against-src"
-  soaks+=("$(build_soak "$out/against-src" "$out/against" "$AGAINST")")
-  names+=("$AGAINST")
-fi
-clean_intermediates
+if [ -n "${AGAINST:-}" ]; then names+=("$AGAINST"); fi
 # The build's files are flushed to disk before anything is timed, so no frame waits on their write-back.
 sync
 # The published soaks run from outside the repository: they take its assets from here.
 export PICQUIZ_ASSETS="$PWD/assets"
 
 if [ "$headless" -gt 0 ]; then
-  # shellcheck disable=SC2086
-  ${soaks[0]} soak --changes "$headless" --every 100 "${content[@]}"
+  mapfile -t soak < <(program game PicQuiz.Benchmarks)
+  "${soak[@]}" soak --changes "$headless" --every 100 "${content[@]}"
 fi
 
 start_display
 for round in $(seq "$rounds"); do
-  for i in "${!soaks[@]}"; do
+  for i in "${!games[@]}"; do
+    mapfile -t soak < <(program "${games[$i]}" PicQuiz.Benchmarks)
     echo
     echo "== window soak, round $round: ${names[$i]} (load $(cut -d' ' -f1-3 /proc/loadavg))"
     # shellcheck disable=SC2086
-    ${soaks[$i]} soak --window --changes "$window" --every 20 "${content[@]}" ${WINDOW_OPTIONS:-} 2>&1 | grep -v '^ALSA lib'
+    "${soak[@]}" soak --window --changes "$window" --every 20 "${content[@]}" ${WINDOW_OPTIONS:-} 2>&1 | grep -v '^ALSA lib'
   done
 done

@@ -20,16 +20,20 @@ case "${BUILD:-shipped}" in
   *) echo "BUILD is shipped or jit, not '${BUILD}'"; exit 2 ;;
 esac
 
-# Builds the project $1 into $2 the way BUILD says. Builds of another kind leave intermediate files an
-# incremental publish would mix in, so those of the runtime-specific kind are removed before and after.
+# Builds the project $1 into $2 the way BUILD says; further arguments are properties of the shipped build only.
+# Builds of another kind leave intermediate files an incremental publish would mix in, so those of the
+# runtime-specific kind are removed from the project's source tree before and after.
 build_program() {
-  rm -rf "$(dirname "$1")"/*/obj/Release/net10.0/linux-x64
+  local project=$1 dest=$2 root
+  shift 2
+  root=$(dirname "$(dirname "$project")")
+  rm -rf "$root"/src/*/obj/Release/net10.0/linux-x64 "$root"/bench/*/obj/Release/net10.0/linux-x64
   if [ "${#build_flags[@]}" -gt 0 ]; then
-    dotnet publish "$1" -c Release "${build_flags[@]}" -o "$2" -nologo -v q >/dev/null
+    dotnet publish "$project" -c Release "${build_flags[@]}" "$@" -o "$dest" -nologo -v q >/dev/null
   else
-    dotnet build "$1" -c Release -nologo -v q -o "$2" >/dev/null
+    dotnet build "$project" -c Release -nologo -v q -o "$dest" >/dev/null
   fi
-  rm -rf "$(dirname "$1")"/*/obj/Release/net10.0/linux-x64
+  rm -rf "$root"/src/*/obj/Release/net10.0/linux-x64 "$root"/bench/*/obj/Release/net10.0/linux-x64
 }
 
 # The command that runs program $2 (PicQuiz, BareWindow) built into $out/$1, one word a line.
@@ -37,14 +41,17 @@ program() {
   if [ -x "$out/$1/$2" ]; then echo "$out/$1/$2"; else printf 'dotnet\n%s\n' "$out/$1/$2.dll"; fi
 }
 
-# Builds the game (and the revision AGAINST names, when it is set).
+# Builds the game, or the project $1 (with the shipped build's properties that follow), into $out/game, and
+# the same of the revision AGAINST names, when it is set, into $out/against.
 build_games() {
-  build_program src/PicQuiz "$out/game"
+  local project=src/PicQuiz
+  if [ $# -gt 0 ]; then project=$1; shift; fi
+  build_program "$project" "$out/game" "$@"
   games=(game)
   if [ -n "${AGAINST:-}" ]; then
     mkdir -p "$out/against-src"
     git archive "$AGAINST" | tar -x -C "$out/against-src"
-    build_program "$out/against-src/src/PicQuiz" "$out/against"
+    build_program "$out/against-src/$project" "$out/against" "$@"
     games+=(against)
   fi
 }
