@@ -39,7 +39,7 @@ public static class ScrollSoak
         using var rig = GameRig.Open(Region.Menu, BenchAssets.Repo, seed: 7, backend: backend);
 
         // As the game does once its first screen shows.
-        _ = Task.Run(() => GameBoot.DecodeScreensAhead(rig.Engine.Assets!));
+        _ = Task.Run(() => GameBoot.DecodeScreensAhead(rig.Assets));
         var categories = rig.Engine.Find("DATABASES")!.Children.Count;
         var largest = rig.LargestCategory();
         var words = rig.Engine.Find("DATABASES")!.Find(largest)!.GetComponent<Word_Database>()!.words_List.Length;

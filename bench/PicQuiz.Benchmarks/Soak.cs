@@ -64,12 +64,12 @@ public static class Soak
             : GameRig.Open(Rig.Region.Puzzle, assets, category, 0, seed: 7, backend: backend);
         rig.Store.SetString(SaveKeys.SelectedCategory, category);
         var player = new LevelPlayer(rig);
-        var pictures = new PicturePeak(rig.Engine.Assets!.Budget);
+        var pictures = new PicturePeak(rig.Assets.Budget);
         rig.Engine.AddHook(pictures);
         if (window)
         {
             // As the game does once its first screen shows.
-            var ahead = Task.Run(() => GameBoot.DecodeScreensAhead(rig.Engine.Assets!));
+            var ahead = Task.Run(() => GameBoot.DecodeScreensAhead(rig.Assets));
             if (waitAhead)
             {
                 while (!ahead.IsCompleted)
@@ -106,7 +106,7 @@ public static class Soak
         }
 
         var verdict = Judge(samples, out var lines);
-        lines.Add(string.Create(CultureInfo.InvariantCulture, $"decoded pictures: at most {pictures.PeakMiB:F1} MiB after any frame, budget {rig.Engine.Assets!.Budget.Bytes / 1048576.0:F0} MiB"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"decoded pictures: at most {pictures.PeakMiB:F1} MiB after any frame, budget {rig.Assets.Budget.Bytes / 1048576.0:F0} MiB"));
         foreach (var l in lines)
         {
             Console.WriteLine(l);
@@ -180,7 +180,7 @@ public static class Soak
             return new Sample(
                 changes,
                 Texture.LiveCount,
-                rig.Engine.Assets?.LoadedPictureCount ?? 0,
+                rig.Assets.LoadedPictureCount,
                 rig.Engine.Objects.Count,
                 GC.GetTotalMemory(false) / 1048576.0,
                 ProcMemory.ResidentMiB(),
@@ -273,7 +273,7 @@ public sealed class FrameClock : IFrameHook
     {
         var now = Stopwatch.GetTimestamp();
         var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
-        var pictures = engine.Assets?.LoadedPictureCount ?? 0;
+        var pictures = (engine.Assets as AssetStore)?.LoadedPictureCount ?? 0;
         var gcPause = GC.GetTotalPauseDuration();
         if (_last != 0)
         {

@@ -34,7 +34,7 @@ public static class GameBoot
     /// Reads a scene file. Safe on any thread, so the start-up can read the scene while the window opens and
     /// hand it to <see cref="Start"/> through <see cref="GameStart.Scene"/>.
     /// </summary>
-    public static SceneDescription ReadScene(AssetStore assets, string sceneFile)
+    public static SceneDescription ReadScene(ISceneAssets assets, string sceneFile)
     {
         SceneLoader.RegisterComponents(typeof(GameBoot).Assembly);
 

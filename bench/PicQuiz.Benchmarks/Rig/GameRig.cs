@@ -41,7 +41,8 @@ public sealed class GameRig : IDisposable
         // The draw list is built on the headless backend too, so every frame does the work a window's does
         // up to the driver.
         // As the game: pictures decoded side by side get their mip chains built alongside when a window uploads them.
-        _engine = new Engine(backend, Store, seed) { Assets = new AssetStore(assetsRoot) { PrepareMipChains = !backend.IsHeadless }, BuildRenderListWhenHeadless = true };
+        Assets = new AssetStore(assetsRoot) { PrepareMipChains = !backend.IsHeadless };
+        _engine = new Engine(backend, Store, seed) { Assets = Assets, BuildRenderListWhenHeadless = true };
         _engine.AddHook(Taps);
         AdSettings = adSettings;
     }
@@ -51,6 +52,9 @@ public sealed class GameRig : IDisposable
     public IBackend Backend { get; }
 
     public IPreferenceStore Store { get; }
+
+    /// <summary>The assets folder the game reads.</summary>
+    public AssetStore Assets { get; }
 
     public TapDriver Taps { get; } = new();
 

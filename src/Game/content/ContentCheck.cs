@@ -631,7 +631,8 @@ public static class ContentCheck
 
         try
         {
-            return SceneLoader.ParseJsonFile(full, relative);
+            using var file = ContentFiles.OpenRead(full, relative);
+            return SceneLoader.ParseJson(file);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

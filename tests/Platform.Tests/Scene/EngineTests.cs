@@ -357,7 +357,7 @@ public sealed class SceneFileErrorTests
         using var t = new TestScene("""{ "name": "X", "objects": [ { "name": "A", "components": [ { "type": "SpriteRenderer", "sprite": "nope.png" } ] } ] }""");
         t.Load();
         Assert.Null(t.Engine.Find("A")!.GetComponent<SpriteRenderer>()!.sprite);
-        Assert.Contains(t.Engine.Assets!.Problems, p => p.Contains("nope.png", StringComparison.Ordinal));
+        Assert.Contains(t.Assets.Problems, p => p.Contains("nope.png", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -112,11 +112,14 @@ public sealed class TestScene : IDisposable
 
         Backend = new HeadlessBackend();
         Store = new MemoryPreferenceStore();
-        Engine = new Engine(Backend, Store, 7) { Assets = new AssetStore(Root) };
-        Description = new SceneLoader(Engine.Assets).Load("scene.jsonc");
+        Assets = new AssetStore(Root);
+        Engine = new Engine(Backend, Store, 7) { Assets = Assets };
+        Description = new SceneLoader(Assets).Load("scene.jsonc");
     }
 
     public string Root { get; }
+
+    public AssetStore Assets { get; }
 
     public HeadlessBackend Backend { get; }
 

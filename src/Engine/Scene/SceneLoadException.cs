@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Core;

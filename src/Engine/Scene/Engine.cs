@@ -1,5 +1,4 @@
 using System.Numerics;
-using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
@@ -124,7 +123,7 @@ public sealed partial class Engine : IDisposable
     public ShareService Share { get; private set; }
 
     /// <summary>The assets of the running game, when it has an assets folder.</summary>
-    public Assets.AssetStore? Assets { get; set; }
+    public ISceneAssets? Assets { get; set; }
 
     /// <summary>Live objects in depth-first scene order, top-level objects in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects
@@ -233,7 +232,7 @@ public sealed partial class Engine : IDisposable
             _renderer.Build(this, _renderList);
             Gui.AppendDrawCommands(_renderList);
             AppendOverlayDrawing();
-            AssetStore.MarkDrawn(_renderList, FrameCount);
+            Assets?.FrameDrawn(_renderList, FrameCount);
             if (first)
             {
                 StartupTrace.Mark("first frame: draw list built");
@@ -249,7 +248,7 @@ public sealed partial class Engine : IDisposable
         Share.AfterPresent();
 
         // The decoded pictures are kept within their budget; what this frame drew stays.
-        Assets?.Trim(FrameCount);
+        Assets?.FrameDrawn(null, FrameCount);
 
         foreach (var hook in _hooks)
         {

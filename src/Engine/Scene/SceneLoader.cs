@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Core;
@@ -32,7 +31,7 @@ public sealed class SceneLoader
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
     private static readonly object TypesGate = new();
 
-    private readonly AssetStore _assets;
+    private readonly ISceneAssets _assets;
     private readonly Dictionary<string, JsonElement> _templateSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
@@ -51,7 +50,7 @@ public sealed class SceneLoader
         RegisterComponents(typeof(SceneLoader).Assembly);
     }
 
-    public SceneLoader(AssetStore assets)
+    public SceneLoader(ISceneAssets assets)
     {
         _assets = assets;
     }
@@ -266,7 +265,12 @@ public sealed class SceneLoader
         var full = _assets.Resolve(relativePath, out var problem) ?? throw new SceneLoadException(relativePath, "", problem ?? "cannot be read");
         try
         {
-            var doc = ParseJsonFile(full, relativePath);
+            JsonDocument doc;
+            using (var file = _assets.OpenRead(full, relativePath))
+            {
+                doc = ParseJson(file);
+            }
+
             _documents.Add(doc);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -862,10 +866,6 @@ public sealed class SceneLoader
     /// <summary>Reads a plain JSON file with comments into a document; the caller disposes it.</summary>
     public static JsonDocument ParseJson(string text) => JsonDocument.Parse(text, DocumentOptions);
 
-    /// <summary>Reads a JSON content file as the scene files are read: comments and trailing commas allowed, streamed, within the content file cap.</summary>
-    public static JsonDocument ParseJsonFile(string full, string relative)
-    {
-        using var stream = ContentFiles.OpenRead(full, relative);
-        return JsonDocument.Parse(stream, DocumentOptions);
-    }
+    /// <summary>Reads a JSON content file as the scene files are read: comments and trailing commas allowed, streamed.</summary>
+    public static JsonDocument ParseJson(Stream file) => JsonDocument.Parse(file, DocumentOptions);
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
+using PicQuiz.Platform.Scene;
 
 namespace PicQuiz.Platform.Assets;
 
@@ -10,7 +11,7 @@ namespace PicQuiz.Platform.Assets;
 /// what is cached; pictures are decoded on first use. Paths are relative to the assets folder, use "/",
 /// and may not leave it.
 /// </summary>
-public sealed class AssetStore
+public sealed class AssetStore : ISceneAssets
 {
     private readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
@@ -427,6 +428,22 @@ public sealed class AssetStore
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    /// <inheritdoc/>
+    public Stream OpenRead(string full, string relative) => ContentFiles.OpenRead(full, relative);
+
+    /// <inheritdoc/>
+    public void FrameDrawn(RenderList? drawn, long frame)
+    {
+        if (drawn == null)
+        {
+            Trim(frame);
+        }
+        else
+        {
+            MarkDrawn(drawn, frame);
         }
     }
 
