@@ -47,12 +47,11 @@ public static class GameBoot
     public const long WordPicturesAheadBytes = 16L << 20;
 
     /// <summary>
-    /// The words' pictures decoded ahead are for the level grids, which draw them at under half their size (78 of
-    /// the canvas's units for pictures of 256 pixels and more): only their mip chains from the first halving on are
-    /// kept, a quarter of the memory, and a window uploads just those. A puzzle, which shows one picture large,
-    /// decodes it whole again when it opens.
+    /// The largest fraction of their size the level grids draw the words' pictures at (78 of the canvas's units for
+    /// pictures of 256 pixels and more): the pictures decoded ahead for them keep only what that needs. A puzzle,
+    /// which shows one picture large, decodes it whole again when it opens.
     /// </summary>
-    public const int WordPicturesAheadLevel = 1;
+    public const float GridPictureScale = 0.5f;
 
     /// <summary>
     /// Decodes the pictures the scene names that are not in memory yet (with their mip chains when the store
@@ -68,7 +67,7 @@ public static class GameBoot
         // the work ahead is done would otherwise decode in its first frame.
         assets.DecodeAhead("sprites/bg_");
         assets.DecodeAhead("sprites/");
-        assets.DecodeAhead("pictures/", WordPicturesAheadBytes, WordPicturesAheadLevel);
+        assets.DecodeAhead("pictures/", WordPicturesAheadBytes, GridPictureScale);
     }
 
     /// <summary>Configures the ads and loads the first scene.</summary>
@@ -88,7 +87,7 @@ public static class GameBoot
         var scene = ReadSceneOnce(engine, sceneFile);
         if (start.PacksFolder != null && !start.Demo)
         {
-            scene = content.Packs.AddTo(scene, start.PacksFolder);
+            scene = content.Packs.AddTo(scene, start.PacksFolder, (engine.Assets as AssetStore)?.Budget);
         }
 
         Action<SceneObject>? place = null;

@@ -1,6 +1,7 @@
 using PicQuiz.Game;
 using PicQuiz.Game.content;
 using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Scene;
 using PicQuiz.Platform.Storage;
 using PicQuiz.Reliability.Tests.Support;
 
@@ -233,6 +234,25 @@ public sealed class PackTests
         Assert.Contains("picture 'p1.png' is 60000x60000 pixels", read.Problem, StringComparison.Ordinal);
         Assert.Null(read.Category);
         Assert.InRange(allocated, 0, 4 * 1024 * 1024);
+    }
+
+    [Fact]
+    public void A_packs_pictures_count_against_the_budget_of_the_game_that_reads_it()
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var pack = dir.Sub("pack");
+        PackFixture.Write(pack, "Pets", Pets);
+        var game = new PictureBudget(PictureBudget.DefaultBytes);
+        SceneLoader.RegisterComponents(typeof(Word_Database).Assembly);
+
+        var read = Packs.Read(pack, game);
+        Assert.Null(read.Problem);
+        var sprite = read.Assets!.GetSprite("p0.png")!;
+        _ = sprite.texture;
+
+        Assert.Same(game, read.Assets.Budget);
+        Assert.Equal(read.Assets.DecodedBytes, game.Used);
+        Assert.True(game.Used > 0, "the decoded picture was not counted");
     }
 
     [Fact]

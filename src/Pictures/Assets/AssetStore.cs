@@ -28,11 +28,11 @@ public sealed class AssetStore : ISceneAssets
     private long _decodedBytes;
 
     /// <param name="root">The folder the assets are read from.</param>
-    /// <param name="budget">The budget its decoded pictures count against; the shared one by default.</param>
+    /// <param name="budget">The budget its decoded pictures count against; by default one of its own, of <see cref="PictureBudget.DefaultBytes"/>.</param>
     public AssetStore(string root, PictureBudget? budget = null)
     {
         _root = Path.GetFullPath(root);
-        Budget = budget ?? PictureBudget.Shared;
+        Budget = budget ?? new PictureBudget(PictureBudget.DefaultBytes);
         Budget.Register(this);
     }
 
@@ -225,14 +225,16 @@ public sealed class AssetStore : ISceneAssets
     /// <returns>The number of pictures decoded.</returns>
     /// <param name="folder">Relative path of the folder, ending in "/".</param>
     /// <param name="maxBytes">The most the pictures decoded now may take; those asked for first are decoded first.</param>
-    /// <param name="drawnFromLevel">
-    /// For pictures that will first be drawn at most half their size (1), a quarter (2), and so on: with
-    /// <see cref="PrepareMipChains"/> only their mip chain from that level on is kept (see
-    /// <see cref="MipChain.Tail"/>), a fraction of the memory; 0 keeps the pictures whole.
-    /// They still count against the budget by their size.
+    /// <param name="drawnAtMost">
+    /// The largest fraction of their size the pictures will first be drawn at: at half or less, with
+    /// <see cref="PrepareMipChains"/> only the smaller copies a window draws them from are kept, a fraction of the
+    /// memory, and the pictures are decoded whole again should they be drawn larger. 1 keeps them whole. They
+    /// still count against the budget by their size.
     /// </param>
-    public int DecodeAhead(string folder, long maxBytes = long.MaxValue, int drawnFromLevel = 0)
+    public int DecodeAhead(string folder, long maxBytes = long.MaxValue, float drawnAtMost = 1f)
     {
+        var drawnFromLevel = HalvingsBelow(drawnAtMost);
+
         // Ahead of need only as far as the budget and the caller allow: the rest is decoded when it is drawn.
         var names = new List<string>();
         var room = Math.Min(Budget.Bytes - Budget.Used, maxBytes);
@@ -278,6 +280,19 @@ public sealed class AssetStore : ISceneAssets
         }
 
         return names.Count;
+    }
+
+    /// <summary>How many times a picture drawn at <paramref name="scale"/> of its size, or smaller, can be halved and still be drawn from larger pixels.</summary>
+    private static int HalvingsBelow(float scale)
+    {
+        var halvings = 0;
+        while (scale <= 0.5f && halvings < 16)
+        {
+            scale *= 2;
+            halvings++;
+        }
+
+        return halvings;
     }
 
     /// <summary>Decodes the sprite's picture on a worker and, when asked for, builds its mip chain.</summary>

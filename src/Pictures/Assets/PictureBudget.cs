@@ -1,8 +1,8 @@
 namespace PicQuiz.Platform.Assets;
 
 /// <summary>
-/// The bytes that decoded pictures may take, shared by every asset store that counts against it (the bundled
-/// assets and each pack use <see cref="Shared"/>). Beyond it, <see cref="Trim"/> lets go of pictures not drawn in
+/// The bytes that decoded pictures may take, shared by every asset store that counts against it (a game's
+/// bundled assets and each of its packs use the one its assets folder made). Beyond it, <see cref="Trim"/> lets go of pictures not drawn in
 /// the frame just shown, the longest unused first, across all those stores; they are decoded again when next
 /// drawn. What one frame shows is kept, whatever it takes.
 /// </summary>
@@ -17,9 +17,6 @@ public sealed class PictureBudget(long bytes)
     private readonly List<(long LastUsed, AssetStore Store, string Name)> _unused = [];
     private long _used;
     private long _frame;
-
-    /// <summary>The budget of the game's pictures, wherever they come from.</summary>
-    public static PictureBudget Shared { get; } = new(DefaultBytes);
 
     public long Bytes { get; set; } = bytes;
 

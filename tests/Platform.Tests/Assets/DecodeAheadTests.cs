@@ -83,7 +83,7 @@ public sealed class DecodeAheadTests : IDisposable
         Log.ToStandardError = false;
         try
         {
-            Assert.Equal(3, store.DecodeAhead("pictures/", drawnFromLevel: 2));
+            Assert.Equal(3, store.DecodeAhead("pictures/", drawnAtMost: 0.25f));
         }
         finally
         {
