@@ -148,17 +148,11 @@ public abstract class Component
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();
-        copy.ClearCopyState();
+        copy.gameObject = null!;
+        copy.HomeEngine = null;
+        copy.IsDestroyed = false;
+        copy.Awoken = false;
+        copy.Started = false;
         return copy;
-    }
-
-    /// <summary>What a copy does not take from its original: it belongs to no object yet and no step has run.</summary>
-    internal void ClearCopyState()
-    {
-        gameObject = null!;
-        HomeEngine = null;
-        IsDestroyed = false;
-        Awoken = false;
-        Started = false;
     }
 }

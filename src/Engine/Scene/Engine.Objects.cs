@@ -7,12 +7,9 @@ namespace PicQuiz.Platform.Scene;
 public sealed partial class Engine
 {
     /// <summary>Instantiates a template; the copy is named after the template followed by "(Clone)".</summary>
-    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        Place(CloneTree(template.Root, null), template, position, rotation, parent);
-
-    /// <summary>Names, places and wakes a new top-level copy of a template.</summary>
-    private SceneObject Place(SceneObject copy, ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent)
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        var copy = CloneTree(template.Root, null);
         copy.Name = template.Root.Name + "(Clone)";
         copy.Rotation = rotation;
         copy.Position = position;
@@ -141,7 +138,6 @@ public sealed partial class Engine
     private void DestroyTree(SceneObject o)
     {
         o.IsDestroyed = true;
-        CopyDestroyed(o);
 
         // The lists are walked as lists (no enumerator is boxed per object) with their usual checks.
         if (o.Components is List<Component> components)
@@ -203,11 +199,6 @@ public sealed partial class Engine
             _updating.RemoveAll(static c => c.IsDestroyed);
             _cameras.RemoveAll(static c => c.IsDestroyed);
             _componentsDirty = false;
-        }
-
-        if (_destroyedCopies.Count > 0)
-        {
-            FreeDestroyedCopies();
         }
     }
 }

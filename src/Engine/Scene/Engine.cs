@@ -286,6 +286,5 @@ public sealed partial class Engine : IDisposable
         }
 
         CompactComponents();
-        _freeCopies.Clear();
     }
 }

@@ -223,11 +223,7 @@ public sealed class SceneLoader
             }
         }
 
-        var scene = new SceneDescription(name, roots, new Dictionary<string, ObjectTemplate>(_templates));
-
-        // Reloads copy the scene's arrays with compiled copiers, made here, on the thread that reads the scene.
-        ComponentTypeInfo.PrepareCopiers(scene);
-        return scene;
+        return new SceneDescription(name, roots, new Dictionary<string, ObjectTemplate>(_templates));
     }
 
     private static void AddIfKept(List<SceneObject> roots, SceneObject? o)

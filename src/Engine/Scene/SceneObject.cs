@@ -49,36 +49,7 @@ public sealed class SceneObject
         _children = new List<SceneObject>(children);
     }
 
-    /// <summary>
-    /// Makes a destroyed object again what <see cref="SceneObjectCloner.Clone"/> makes of <paramref name="source"/>:
-    /// its transform, flags and name, in <paramref name="engine"/>, with no parent, children or components yet.
-    /// </summary>
-    internal void ResetAsCopyOf(SceneObject source, Engine engine)
-    {
-        _parent = null;
-        Name = source.Name;
-        Layer = source.Layer;
-        LocalPosition = source.LocalPosition;
-        LocalScale = source.LocalScale;
-        Rotation = source.Rotation;
-        Engine = engine;
-        IsDestroyed = false;
-        SurvivesReload = false;
-        Order = 0;
-        Copy = null;
-        _active = source._active;
-        _children.Clear();
-        _components.Clear();
-
-        // Counted again from nothing, as for a new copy: its layout, copied from the template too, has placed nothing yet.
-        ChildChanges = 0;
-        BoundKnown = false;
-    }
-
     public string Name { get; set; }
-
-    /// <summary>On the top object of a copy whose objects may be used again once it is destroyed (see <see cref="Engine.InstantiateReusing"/>).</summary>
-    internal TemplateCopy? Copy { get; set; }
 
     /// <summary>Layer number tested against a camera's culling mask (bit 1 &lt;&lt; layer).</summary>
     public int Layer { get; set; }

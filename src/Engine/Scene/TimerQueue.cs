@@ -38,25 +38,6 @@ public sealed class TimerQueue
         _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    /// <summary>
-    /// Whether a delayed destruction is pending for any of these objects or components, or a timed call of any of
-    /// the components (one left on a component destroyed before its object is not cancelled with the object).
-    /// </summary>
-    internal bool AwaitsAnyOf(SceneObject[] objects, Component[] components)
-    {
-        foreach (var e in _entries)
-        {
-            if ((e.TargetObject != null && Array.IndexOf(objects, e.TargetObject) >= 0)
-                || (e.TargetComponent != null && Array.IndexOf(components, e.TargetComponent) >= 0)
-                || (e.Owner != null && Array.IndexOf(components, e.Owner) >= 0))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     /// <summary>Runs what is due, in due-time order (ties in scheduling order).</summary>
     internal void RunDue(Engine engine)
     {

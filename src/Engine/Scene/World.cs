@@ -41,10 +41,6 @@ public readonly struct World
 
     public SceneObject Instantiate(ObjectTemplate template) => Engine.Instantiate(template);
 
-    /// <summary>Instantiates into the objects of a destroyed earlier copy when there is one: see <see cref="Scene.Engine.InstantiateReusing"/>.</summary>
-    public SceneObject InstantiateReusing(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        Engine.InstantiateReusing(template, position, rotation, parent);
-
     public void Destroy(SceneObject? target)
     {
         if (target != null)

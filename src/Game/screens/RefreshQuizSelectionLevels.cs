@@ -101,7 +101,7 @@ public sealed class RefreshQuizSelectionLevels : Component
                 break;
             }
 
-            var entry = World.InstantiateReusing(template, new Vector3(Navigation.LevelsX, 0, 0), Quaternion.Identity);
+            var entry = World.Instantiate(template, new Vector3(Navigation.LevelsX, 0, 0), Quaternion.Identity);
             entry.SetParent(container, keepWorldPosition: true);
             entry.LocalScale = Vector3.One;
             var picture = entry.Find("Image")?.GetComponent<Image>();

@@ -46,7 +46,7 @@ public sealed class SelectCategory : Component
                 continue;
             }
 
-            var entry = World.InstantiateReusing(categoryTemplate, Vector3.Zero, Quaternion.Identity);
+            var entry = World.Instantiate(categoryTemplate, Vector3.Zero, Quaternion.Identity);
             SetText(entry.Find("QuestionsSolved"), db.T(17));
             entry.SetParent(container, keepWorldPosition: true);
             entry.LocalScale = Vector3.One;

@@ -22,35 +22,10 @@ public sealed class ArrayHolder : ArrayHolderBase
 [Collection("scene")]
 public sealed class ClonerTests
 {
-    public static TheoryData<bool> Copiers => new() { false, true };
-
     [Fact]
-    public void Reading_a_scene_prepares_the_compiled_copier_of_every_class_it_uses()
-    {
-        using var t = new TestScene("""
-            {
-              "name": "Copies",
-              "templates": [ { "name": "Holder", "components": [ { "type": "ArrayHolder" } ] } ],
-              "objects": []
-            }
-            """);
-
-        t.Load();
-
-        Assert.True(ComponentTypeInfo.Of(typeof(ArrayHolder)).HasCompiledCopier);
-    }
-
-    [Theory]
-    [MemberData(nameof(Copiers))]
-    public void Each_copy_gets_its_own_arrays_by_reflection_and_by_the_compiled_copier(bool compiled)
+    public void Each_copy_gets_its_own_arrays()
     {
         var info = new ComponentTypeInfo(typeof(ArrayHolder));
-        if (compiled)
-        {
-            info.PrepareCopier();
-        }
-
-        Assert.Equal(compiled, info.HasCompiledCopier);
         var original = new ArrayHolder { words = ["X", "Y", "Z"] };
         var seen = new List<ArrayHolder>();
         for (var i = 0; i < 3; i++)
