@@ -29,9 +29,9 @@ internal sealed class GlyphAtlas
 
     /// <summary>
     /// The usual page side for glyphs rasterised at <paramref name="rasterSize"/> pixels: about five and a half
-    /// times the size, so a page holds some fifty glyphs or more, but no more than 512. Making a blank
-    /// 1024-pixel page took milliseconds where a 512-pixel one took a tenth of one, so a second page, when a
-    /// screen needs that many glyphs of one size, is cheaper than a bigger first one.
+    /// times the size, so a page holds some fifty glyphs or more, but no more than 512. A blank page is made
+    /// and uploaded whole, at a cost that grows with its area, so a second page, when a screen needs that many
+    /// glyphs of one size, is cheaper than a bigger first page for every size.
     /// </summary>
     public static int PageSideFor(int rasterSize) => Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)(rasterSize * 11 / 2)), 256, 512);
 
