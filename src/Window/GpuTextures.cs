@@ -36,13 +36,6 @@ internal sealed unsafe class GpuTextures : IDisposable
     // Set when an upload let go of a picture's pixels, until a still frame gives their memory back.
     private bool _pixelsLetGo;
 
-    /// <summary>Starts listening for textures that are released or evicted; the window must be open or opening.</summary>
-    public GpuTextures()
-    {
-        Texture.Released += OnTextureReleased;
-        Texture.Evicted += OnTextureReleased;
-    }
-
     /// <summary>
     /// Notes for each texture the frame draws the levels it needs (see <see cref="Levels"/>), the smallest over
     /// all its draws, so that every draw of a texture in one frame uses the same copy. Called before a frame's
@@ -197,11 +190,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
-    /// <summary>Stops listening for releases and unloads every copy; called before the window closes.</summary>
+    /// <summary>Unloads every copy; called before the window closes.</summary>
     public void Dispose()
     {
-        Texture.Released -= OnTextureReleased;
-        Texture.Evicted -= OnTextureReleased;
         foreach (var texture in _uploaded)
         {
             if (texture.BackendHandle is GpuTexture handle && handle.Owner == this)
@@ -359,8 +350,10 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>A texture's GPU copy, tagged with the cache that made it.</summary>
-    private sealed class GpuTexture(GpuTextures owner, Texture2D texture, int baseLevel, GpuTexture? smaller)
+    private sealed class GpuTexture(GpuTextures owner, Texture2D texture, int baseLevel, GpuTexture? smaller) : ITextureCopy
     {
+        public void Dropped(Texture picture) => Owner.OnTextureReleased(picture);
+
         public GpuTextures Owner { get; } = owner;
 
         public Texture2D Texture { get; } = texture;

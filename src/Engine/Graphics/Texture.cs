@@ -78,15 +78,6 @@ public sealed class Texture
     /// <summary>Number of textures made and not yet released (nor let go of by the asset cache), process-wide.</summary>
     public static int LiveCount => Volatile.Read(ref _live);
 
-    /// <summary>Called with a texture when it is released, so a backend can free its GPU copy.</summary>
-    public static event Action<Texture>? Released;
-
-    /// <summary>
-    /// Called with a texture the asset cache let go of: a backend frees its GPU copy, and uploads it again should
-    /// the texture still be drawn (whoever still holds it keeps it whole).
-    /// </summary>
-    public static event Action<Texture>? Evicted;
-
     /// <summary>The last frame the texture was drawn in (or, for an asset picture, decoded for); for the asset cache.</summary>
     public long LastUsed { get; set; } = -1;
 
@@ -123,8 +114,11 @@ public sealed class Texture
 
     public bool IsReleased { get; private set; }
 
-    /// <summary>Slot for the backend's GPU copy. Only the backend reads or writes it.</summary>
-    public object? BackendHandle { get; set; }
+    /// <summary>
+    /// The backend's copy of the pixels (a window's, on the GPU), told when the texture is released or the asset
+    /// cache lets go of it. Only the backend reads or writes it.
+    /// </summary>
+    public ITextureCopy? BackendHandle { get; set; }
 
     public int BackendVersion { get; set; } = -1;
 
@@ -292,12 +286,15 @@ public sealed class Texture
         }
     }
 
-    /// <summary>Tells the backends the asset cache let go of this texture (see <see cref="Evicted"/>).</summary>
+    /// <summary>
+    /// For the asset cache, which let go of this texture: the backend's copy is dropped, and made again should the
+    /// texture still be drawn (whoever still holds it keeps it whole).
+    /// </summary>
     public void Evict()
     {
         _mipChain = null;
         Uncount();
-        Evicted?.Invoke(this);
+        BackendHandle?.Dropped(this);
     }
 
     // A texture counts as live until it is released or the asset cache lets go of it, whichever comes first.
@@ -320,6 +317,6 @@ public sealed class Texture
         IsReleased = true;
         _mipChain = null;
         Uncount();
-        Released?.Invoke(this);
+        BackendHandle?.Dropped(this);
     }
 }

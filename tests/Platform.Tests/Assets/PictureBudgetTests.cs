@@ -54,43 +54,43 @@ public sealed class PictureBudgetTests : IDisposable
         var store = new AssetStore(_root, new PictureBudget(3 * 256 * 1024));
         var sprites = Enumerable.Range(0, 6).Select(i => Picture(store, $"p{i}.png", (byte)(i * 40))).ToList();
         var evicted = new List<Texture>();
-        void OnEvicted(Texture t) => evicted.Add(t);
-        Texture.Evicted += OnEvicted;
-        try
+        var copy = new RecordedCopy(evicted);
+
+        // Frame 1 uses all six (more than the budget): nothing it used goes.
+        var textures = sprites.Select(s => s.texture).ToList();
+        foreach (var t in textures)
         {
-            // Frame 1 uses all six (more than the budget): nothing it used goes.
-            var textures = sprites.Select(s => s.texture).ToList();
-            foreach (var t in textures)
-            {
-                t.LastUsed = 1;
-            }
-
-            store.Trim(1);
-            Assert.Equal(6L * 256 * 1024, store.DecodedBytes);
-            Assert.Empty(evicted);
-
-            // Frame 2 draws pictures 4 and 5 only: the longest unused go until three fit, the drawn ones stay.
-            textures[4].LastUsed = textures[5].LastUsed = 2;
-            textures[0].LastUsed = 0;
-            store.Trim(2);
-            Assert.True(store.DecodedBytes <= store.Budget.Bytes, $"{store.DecodedBytes} bytes kept");
-            Assert.Equal(3, evicted.Count);
-            Assert.Contains(textures[0], evicted);
-            Assert.DoesNotContain(textures[4], evicted);
-            Assert.DoesNotContain(textures[5], evicted);
-            Assert.True(sprites[4].IsLoaded && sprites[5].IsLoaded);
-
-            // A picture let go of is decoded again, with the same pixels, when it is next drawn.
-            Assert.False(sprites[0].IsLoaded);
-            var again = sprites[0].texture;
-            Assert.NotSame(textures[0], again);
-            Assert.Equal(textures[0].Pixels, again.Pixels);
-            Assert.True(store.DecodedBytes <= 4L * 256 * 1024);
+            t.LastUsed = 1;
+            t.BackendHandle = copy;
         }
-        finally
-        {
-            Texture.Evicted -= OnEvicted;
-        }
+
+        store.Trim(1);
+        Assert.Equal(6L * 256 * 1024, store.DecodedBytes);
+        Assert.Empty(evicted);
+
+        // Frame 2 draws pictures 4 and 5 only: the longest unused go until three fit, the drawn ones stay.
+        textures[4].LastUsed = textures[5].LastUsed = 2;
+        textures[0].LastUsed = 0;
+        store.Trim(2);
+        Assert.True(store.DecodedBytes <= store.Budget.Bytes, $"{store.DecodedBytes} bytes kept");
+        Assert.Equal(3, evicted.Count);
+        Assert.Contains(textures[0], evicted);
+        Assert.DoesNotContain(textures[4], evicted);
+        Assert.DoesNotContain(textures[5], evicted);
+        Assert.True(sprites[4].IsLoaded && sprites[5].IsLoaded);
+
+        // A picture let go of is decoded again, with the same pixels, when it is next drawn.
+        Assert.False(sprites[0].IsLoaded);
+        var again = sprites[0].texture;
+        Assert.NotSame(textures[0], again);
+        Assert.Equal(textures[0].Pixels, again.Pixels);
+        Assert.True(store.DecodedBytes <= 4L * 256 * 1024);
+    }
+
+    /// <summary>A backend's copy that notes which textures dropped it.</summary>
+    private sealed class RecordedCopy(List<Texture> dropped) : ITextureCopy
+    {
+        public void Dropped(Texture texture) => dropped.Add(texture);
     }
 
     [Fact]
