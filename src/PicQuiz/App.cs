@@ -122,7 +122,7 @@ public static class App
         {
             if (!Directory.Exists(dir))
             {
-                if (OperatingSystem.IsWindows())
+                if (SystemRules.IsWindows)
                 {
                     Directory.CreateDirectory(dir);
                 }

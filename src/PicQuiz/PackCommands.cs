@@ -97,7 +97,7 @@ internal static class PackCommands
         var there = string.Equals(
             Path.GetDirectoryName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)),
             Path.GetFullPath(packs).TrimEnd(Path.DirectorySeparatorChar),
-            OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+            SystemRules.PathComparison(SystemRules.Running));
         stdout.WriteLine(there
             ? $"it is in the packs folder {packs} already: start the game to play it"
             : $"to play it, copy the folder {Path.GetFileName(dir)} into {packs}");
@@ -195,7 +195,7 @@ internal static class PackCommands
     /// <summary>Whether <paramref name="path"/> is <paramref name="folder"/> or lies under it (both full paths).</summary>
     private static bool Within(string folder, string path)
     {
-        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var comparison = SystemRules.PathComparison(SystemRules.Running);
         folder = Path.TrimEndingDirectorySeparator(folder);
         path = Path.TrimEndingDirectorySeparator(path);
         return path.Equals(folder, comparison) || path.StartsWith(folder + Path.DirectorySeparatorChar, comparison);

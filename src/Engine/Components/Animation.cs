@@ -37,8 +37,6 @@ public sealed class Animation : Component
         }
     }
 
-    public bool HasClip(string clipName) => Find(clipName) != null;
-
     /// <summary>Starts a clip from its beginning. A clip already running goes on from where it is.</summary>
     public bool Play(string clipName)
     {

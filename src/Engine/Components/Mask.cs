@@ -38,19 +38,4 @@ public sealed class Mask : Component
 
         return null;
     }
-
-    /// <summary>False when a mask above <paramref name="o"/> cuts the world point away.</summary>
-    public static bool Shows(SceneObject o, Vector2 worldPoint)
-    {
-        for (var p = o.Parent; p != null; p = p.Parent)
-        {
-            var m = Clipping(p);
-            if (m != null && !m.WorldRect().Contains(worldPoint.X, worldPoint.Y))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
 }

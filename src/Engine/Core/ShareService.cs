@@ -71,7 +71,7 @@ public sealed class ShareService
 
     private static void TryRestrict(string path)
     {
-        if (!OperatingSystem.IsWindows())
+        if (!SystemRules.IsWindows)
         {
             try
             {

@@ -83,9 +83,6 @@ public sealed partial class Engine : IDisposable
 
     public SceneDescription? CurrentScene { get; private set; }
 
-    /// <summary>The application's identifier, used for its store page.</summary>
-    public string ApplicationId { get; set; } = "com.picquiz.game";
-
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 

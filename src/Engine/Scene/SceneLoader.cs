@@ -38,6 +38,7 @@ public sealed class SceneLoader
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly List<JsonDocument> _documents = [];
     private readonly List<SceneLoadException> _skipped = [];
+    private readonly Dictionary<SceneObject, ObjectSource> _sources = new(ReferenceEqualityComparer.Instance);
     private readonly NullabilityInfoContext _nullability = new();
     private string _file = "";
 
@@ -63,6 +64,15 @@ public sealed class SceneLoader
 
     /// <summary>The objects left out by <see cref="SkipBrokenIncludes"/>, one exception each, in scene order.</summary>
     public IReadOnlyList<SceneLoadException> Skipped => _skipped;
+
+    /// <summary>
+    /// When true, <see cref="Sources"/> keeps, for the last scene read, where each of its objects is written and
+    /// the settings of each component, so that a check of the files reads them exactly as the game does.
+    /// </summary>
+    public bool KeepSources { get; init; }
+
+    /// <summary>Where each object of the last scene read (not of its templates) is written; empty unless <see cref="KeepSources"/>.</summary>
+    public IReadOnlyDictionary<SceneObject, ObjectSource> Sources => _sources;
 
     /// <summary>Makes the component classes of an assembly known to scene files by their class name.</summary>
     public static void RegisterComponents(Assembly assembly)
@@ -92,6 +102,7 @@ public sealed class SceneLoader
     public SceneDescription Load(string relativePath)
     {
         _skipped.Clear();
+        _sources.Clear();
         return Guarded(() => LoadUnguarded(relativePath));
     }
 
@@ -411,11 +422,12 @@ public sealed class SceneLoader
         }
 
         _field = "";
+        var sources = KeepSources && _building.Count == 0 ? new List<ComponentSource>() : null;
         if (e.TryGetProperty("components", out var comps))
         {
             foreach (var c in Items(comps, "components"))
             {
-                var component = BuildComponentOrSkip(c, path);
+                var component = BuildComponentOrSkip(c, path, sources);
                 if (component == null)
                 {
                     return null;
@@ -423,6 +435,11 @@ public sealed class SceneLoader
 
                 o.AttachComponent(component);
             }
+        }
+
+        if (sources != null)
+        {
+            _sources[o] = new ObjectSource(_file, sources);
         }
 
         if (e.TryGetProperty("children", out var children))
@@ -442,18 +459,18 @@ public sealed class SceneLoader
     /// A component; or, for an object outside the templates whose component includes a file that cannot be
     /// used, null when such objects are to be left out (the reason is kept in <see cref="Skipped"/>).
     /// </summary>
-    private Component? BuildComponentOrSkip(JsonElement c, string path)
+    private Component? BuildComponentOrSkip(JsonElement c, string path, List<ComponentSource>? sources)
     {
         var skippable = SkipBrokenIncludes && _building.Count == 0 && c.ValueKind == JsonValueKind.Object && c.TryGetProperty("$include", out _);
         if (!skippable)
         {
-            return BuildComponent(c, path);
+            return BuildComponent(c, path, sources);
         }
 
         var file = _file;
         try
         {
-            return BuildComponent(c, path);
+            return BuildComponent(c, path, sources);
         }
         catch (Exception ex) when (ex is SceneLoadException || IsContentFault(ex))
         {
@@ -473,7 +490,7 @@ public sealed class SceneLoader
     private bool Bool(JsonElement v, string what) =>
         v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new SceneLoadException(_file, _path, $"{what}: expected true or false, found {v.ValueKind}");
 
-    private Component BuildComponent(JsonElement element, string path)
+    private Component BuildComponent(JsonElement element, string path, List<ComponentSource>? sources)
     {
         var e = Node(element, "a component");
         var typeName = e.TryGetProperty("type", out var t) ? Text(t, "type") : "";
@@ -488,17 +505,20 @@ public sealed class SceneLoader
             throw new SceneLoadException(_file, path, $"component '{typeName}' cannot be made: {ex.InnerException?.Message}");
         }
 
+        string? includeFile = null;
+        JsonElement? included = null;
         if (e.TryGetProperty("$include", out var inc))
         {
-            var file = Text(inc, "$include");
+            includeFile = Text(inc, "$include");
             var saved = _file;
-            var included = Parse(file);
-            _file = file;
-            ApplyFields(component, type, included, path);
+            included = Parse(includeFile);
+            _file = includeFile;
+            ApplyFields(component, type, included.Value, path);
             _file = saved;
         }
 
         ApplyFields(component, type, e, path);
+        sources?.Add(new ComponentSource(component, includeFile, included?.Clone(), e.Clone()));
         return component;
     }
 

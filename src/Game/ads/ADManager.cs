@@ -242,8 +242,6 @@ public sealed class ADManager : Component
         }
     }
 
-    public void DestroyInterstitial() => interstitialAd?.Destroy();
-
     private void InterstitialLoaded(IInterstitialAd? ad, AdError? error)
     {
         if (error != null)

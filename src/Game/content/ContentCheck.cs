@@ -82,7 +82,7 @@ public static class ContentCheck
 
         var assets = new AssetStore(assetsDir);
         SceneLoader.RegisterComponents(typeof(ContentCheck).Assembly);
-        var loader = new SceneLoader(assets) { SkipBrokenIncludes = true };
+        var loader = new SceneLoader(assets) { SkipBrokenIncludes = true, KeepSources = true };
         SceneDescription scene;
         var quiet = Log.ToStandardError;
         Log.ToStandardError = false;
@@ -112,16 +112,12 @@ public static class ContentCheck
             return problems;
         }
 
-        // Each object takes the next source of its name, so two categories of one name keep their own files.
-        var left = loader.Skipped.Select(s => s.File).ToHashSet(StringComparer.Ordinal);
-        var sources = CategorySources(assets, sceneFile).Where(s => s.IncludeFile == null || !left.Contains(s.IncludeFile)).ToList();
         var pictures = new PictureProblems(assets);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var child in databases.Children)
         {
-            var source = sources.FirstOrDefault(s => s.Name == child.Name) ?? new CategorySource(child.Name, sceneFile, "DATABASES/" + child.Name, null);
-            sources.Remove(source);
             var db = child.GetComponent<Word_Database>();
+            var source = SourceOf(assets, loader, child, db, sceneFile);
             if (db == null)
             {
                 problems.Add($"{source.ObjectFile}: DATABASES/{child.Name}: no category database on this object");
@@ -173,7 +169,7 @@ public static class ContentCheck
             problems.Add($"{pack.File}: the name \"{pack.Name}\" is already taken by {Packs.ObjectOwner}, so the game leaves the pack out");
         }
 
-        var source = new CategorySource(pack.Name!, pack.File!, "", pack.File) { ImagePaths = ImagePathsIn(pack.Assets!, pack.File!) };
+        var source = new CategorySource(pack.File!, "", pack.File) { ImagePaths = ImagePathsIn(pack.Assets!, pack.File!) };
         var pictures = new PictureProblems(pack.Assets!);
         CheckCategory(pack.Category!.GetComponent<Word_Database>()!, source, pictures, problems, warnings);
         problems.AddRange(pictures.Unclaimed());
@@ -432,144 +428,87 @@ public static class ContentCheck
     private static string Shorten(string s) => s.Length <= 40 ? s : string.Concat(s.AsSpan(0, 37), "...(", Num(s.Length), " characters)");
 
     /// <summary>Where a category's settings come from: its include file, else the object file that sets them.</summary>
-    private sealed record CategorySource(string Name, string ObjectFile, string Place, string? IncludeFile)
+    private sealed record CategorySource(string ObjectFile, string Place, string? IncludeFile)
     {
         public string File => IncludeFile ?? ObjectFile + ": " + Place;
 
-        /// <summary>The picture paths exactly as the category file writes them (null for an entry that is not a path).</summary>
+        /// <summary>The picture paths exactly as the category's settings write them (null for an entry that is not a path).</summary>
         public IReadOnlyList<string?>? ImagePaths { get; init; }
 
-        /// <summary>The line (from 1) of each entry of each top-level list of the include file; null for a category set inline.</summary>
+        /// <summary>
+        /// The line (from 1) of each entry of each top-level list of the include file, except the lists the
+        /// component's own entry sets instead; null for a category set inline.
+        /// </summary>
         public IReadOnlyDictionary<string, List<int>>? Lines { get; init; }
     }
 
     /// <summary>
-    /// The include file of every category database under "DATABASES", found by reading the scene's object files
-    /// the way the loader does. Files that cannot be read are left to the loader, which reports them.
+    /// Where the loader read a category object and its database: the file the object is written in, the
+    /// database's include file, and its picture paths as the settings the game applied write them.
     /// </summary>
-    private static List<CategorySource> CategorySources(AssetStore assets, string sceneFile)
+    private static CategorySource SourceOf(AssetStore assets, SceneLoader loader, SceneObject category, Word_Database? db, string sceneFile)
     {
-        var result = new List<CategorySource>();
-        var scene = ReadJson(assets, sceneFile);
-        if (scene == null)
+        var place = "DATABASES/" + category.Name;
+        if (!loader.Sources.TryGetValue(category, out var written))
         {
-            return result;
+            return new CategorySource(sceneFile, place, null);
         }
 
-        using (scene)
+        var settings = written.Components.FirstOrDefault(c => c.Component == db);
+        if (settings == null)
         {
-            var files = new List<(string File, JsonElement Root)> { (sceneFile, scene.RootElement) };
-            var opened = new List<JsonDocument>();
-            try
-            {
-                if (scene.RootElement.ValueKind == JsonValueKind.Object && scene.RootElement.TryGetProperty("objectFiles", out var of) && of.ValueKind == JsonValueKind.Array)
-                {
-                    foreach (var f in of.EnumerateArray())
-                    {
-                        if (f.ValueKind == JsonValueKind.String && ReadJson(assets, f.GetString()!) is { } doc)
-                        {
-                            opened.Add(doc);
-                            files.Add((f.GetString()!, doc.RootElement));
-                        }
-                    }
-                }
+            return new CategorySource(written.File, place, null);
+        }
 
-                foreach (var (file, root) in files)
-                {
-                    foreach (var child in DatabaseChildren(root))
-                    {
-                        var name = child.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-                        var include = IncludeOf(child);
-                        result.Add(new CategorySource(name, file, "DATABASES/" + name, include)
-                        {
-                            ImagePaths = include != null ? ImagePathsIn(assets, include) : ImagePathsOf(child),
-                            Lines = include != null ? EntryLines(assets, include) : null,
-                        });
-                    }
-                }
-            }
-            finally
+        // The component's own entry wins over its include file, as the loader applies them.
+        var images = settings.Own.TryGetProperty("image", out var own) ? own
+            : settings.Included is { } included && included.TryGetProperty("image", out var fromFile) ? fromFile : (JsonElement?)null;
+        var lines = settings.IncludeFile != null ? EntryLines(assets, settings.IncludeFile) : null;
+        if (lines != null)
+        {
+            foreach (var set in settings.Own.EnumerateObject())
             {
-                opened.ForEach(d => d.Dispose());
+                lines.Remove(set.Name);
             }
         }
 
-        return result;
+        return new CategorySource(written.File, place, settings.IncludeFile)
+        {
+            ImagePaths = images is { ValueKind: JsonValueKind.Array } list ? ImagePathsOf(list) : null,
+            Lines = lines,
+        };
     }
 
-    private static IEnumerable<JsonElement> DatabaseChildren(JsonElement root)
+    /// <summary>The picture paths a category file (a pack's) writes; null when it cannot be read or has no list of pictures.</summary>
+    private static List<string?>? ImagePathsIn(AssetStore assets, string file)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-        {
-            yield break;
-        }
-
-        foreach (var o in objects.EnumerateArray())
-        {
-            if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString() == "DATABASES"
-                && o.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
-            {
-                foreach (var c in children.EnumerateArray())
-                {
-                    if (c.ValueKind == JsonValueKind.Object)
-                    {
-                        yield return c;
-                    }
-                }
-            }
-        }
-    }
-
-    private static string? IncludeOf(JsonElement child)
-    {
-        if (!child.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array)
+        var full = assets.Resolve(file, out _);
+        if (full == null)
         {
             return null;
         }
 
-        foreach (var c in comps.EnumerateArray())
+        try
         {
-            if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(Word_Database)
-                && c.TryGetProperty("$include", out var inc) && inc.ValueKind == JsonValueKind.String)
-            {
-                return inc.GetString();
-            }
+            using var stream = ContentFiles.OpenRead(full, file);
+            using var doc = SceneLoader.ParseJson(stream);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("image", out var images) && images.ValueKind == JsonValueKind.Array
+                ? ImagePathsOf(images)
+                : null;
         }
-
-        return null;
-    }
-
-    private static List<string?>? ImagePathsOf(JsonElement settings)
-    {
-        if (settings.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var c in comps.EnumerateArray())
-            {
-                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("image", out _))
-                {
-                    return ImagePathsOf(c);
-                }
-            }
-        }
-
-        if (!settings.TryGetProperty("image", out var images) || images.ValueKind != JsonValueKind.Array)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
 
-        return images.EnumerateArray().Select(e => e.ValueKind switch
+    private static List<string?> ImagePathsOf(JsonElement images) =>
+        images.EnumerateArray().Select(e => e.ValueKind switch
         {
             JsonValueKind.String => e.GetString(),
             JsonValueKind.Object when e.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String => p.GetString(),
             _ => null,
         }).ToList();
-    }
-
-    private static List<string?>? ImagePathsIn(AssetStore assets, string include)
-    {
-        using var doc = ReadJson(assets, include);
-        return doc == null || doc.RootElement.ValueKind != JsonValueKind.Object ? null : ImagePathsOf(doc.RootElement);
-    }
 
     /// <summary>The line of every entry of each top-level array of a JSON file with comments; null when it cannot be read.</summary>
     private static Dictionary<string, List<int>>? EntryLines(AssetStore assets, string relative)
@@ -614,25 +553,6 @@ public static class ContentCheck
             }
 
             return result;
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static JsonDocument? ReadJson(AssetStore assets, string relative)
-    {
-        var full = assets.Resolve(relative, out _);
-        if (full == null)
-        {
-            return null;
-        }
-
-        try
-        {
-            using var file = ContentFiles.OpenRead(full, relative);
-            return SceneLoader.ParseJson(file);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -7,7 +7,5 @@ public sealed class Buttons : Component
 {
     public void GoToLevels() => Navigation.MoveWithReload(World, Navigation.LevelsX);
 
-    public void GoToCategories() => Navigation.MoveWithReload(World, Navigation.CategoriesX);
-
     public void GoToMenu() => Navigation.MoveWithReload(World, Navigation.MenuX);
 }

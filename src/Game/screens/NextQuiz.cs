@@ -4,7 +4,7 @@ namespace PicQuiz.Game.screens;
 
 /// <summary>
 /// Keeps the main camera through reloads: the first copy survives for the whole run, and the copy each
-/// reload brings removes itself at once. Also offers the move to the puzzle region.
+/// reload brings removes itself at once.
 /// </summary>
 public sealed class NextQuiz : Component
 {
@@ -16,6 +16,4 @@ public sealed class NextQuiz : Component
             World.Destroy(gameObject);
         }
     }
-
-    public void nextQuizScene() => Navigation.MoveWithReload(World, Navigation.PuzzleX);
 }

@@ -46,8 +46,6 @@ public sealed class RefreshQuizSelectionLevels : Component
     /// <summary>The colour of a solved word's entry.</summary>
     public static readonly Colour SolvedColour = new(0, 1, 0, 1);
 
-    public Word_Database? SelectedDatabase => Words_Database_Selected;
-
     public int SolvedWords => solvedWords;
 
     public int TotalWords => totalWords;

@@ -113,13 +113,6 @@ public sealed class AssetStore : ISceneAssets
 
     public bool Exists(string relative) => Resolve(relative, out _) != null;
 
-    public string ReadText(string relative)
-    {
-        var full = Resolve(relative, out var problem) ?? throw new FileNotFoundException(problem);
-        using var reader = new StreamReader(ContentFiles.OpenRead(full, relative));
-        return reader.ReadToEnd();
-    }
-
     /// <summary>The sprite of a PNG file, or null (with an error line) when it is missing or not a PNG.</summary>
     public Sprite? GetSprite(string relative)
     {

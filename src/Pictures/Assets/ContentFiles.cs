@@ -1,3 +1,5 @@
+using PicQuiz.Platform.Core;
+
 namespace PicQuiz.Platform.Assets;
 
 /// <summary>
@@ -92,7 +94,7 @@ public static class ContentFiles
         }
 
         var rootWithSep = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
-        return real.StartsWith(rootWithSep, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+        return real.StartsWith(rootWithSep, SystemRules.PathComparison(SystemRules.Running));
     }
 
     /// <summary>Why a file of this many bytes is refused, or null when it may be read.</summary>

@@ -1,3 +1,5 @@
+using PicQuiz.Platform.Core;
+
 namespace PicQuiz.Platform.Storage;
 
 /// <summary>
@@ -30,7 +32,7 @@ public sealed class DataDirectoryLock : IDisposable
         problem = null;
         var path = Path.Combine(dataDir, FileName);
         var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
+        if (!SystemRules.IsWindows)
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
@@ -71,8 +73,5 @@ public sealed class DataDirectoryLock : IDisposable
 
     public void Dispose() => _file?.Dispose();
 
-    // A lock held elsewhere: a sharing or lock violation on Windows; on the others the runtime passes on flock's
-    // "would block" (EWOULDBLOCK: 11 on Linux, 35 on macOS and the BSDs).
-    private static bool IsHeldElsewhere(IOException ex) =>
-        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+    private static bool IsHeldElsewhere(IOException ex) => SystemRules.IsLockConflict(SystemRules.Running, ex.HResult);
 }

@@ -1,3 +1,5 @@
+using PicQuiz.Platform.Core;
+
 namespace PicQuiz.Platform.Storage;
 
 /// <summary>
@@ -16,7 +18,7 @@ public static class DataFiles
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
+        if (!SystemRules.IsWindows)
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
@@ -62,7 +64,7 @@ public static class DataFiles
     /// <summary>Whether users other than the owner may write in the directory (always false on Windows, where modes do not apply).</summary>
     public static bool WritableByOthers(string dir)
     {
-        if (OperatingSystem.IsWindows())
+        if (SystemRules.IsWindows)
         {
             return false;
         }

@@ -386,7 +386,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             {
-                if (OperatingSystem.IsWindows())
+                if (SystemRules.IsWindows)
                 {
                     Directory.CreateDirectory(dir);
                 }
@@ -401,7 +401,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 // An empty file is a valid empty database; creating it here sets its mode, which SQLite then
                 // also gives to its journal files.
                 var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-                if (!OperatingSystem.IsWindows())
+                if (!SystemRules.IsWindows)
                 {
                     options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
                 }

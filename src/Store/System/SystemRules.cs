@@ -1,9 +1,12 @@
+using System.Runtime.Versioning;
+
 namespace PicQuiz.Platform.Core;
 
 /// <summary>
-/// What the game does by the rules of the operating system it runs on: where progress is kept and how a link is
-/// handed to the desktop. The system is always given, so the rules of every system can be tried on any machine;
-/// <see cref="Running"/> is the one place that asks which system this is.
+/// What the game does by the rules of the operating system it runs on: where progress is kept, how a link is
+/// handed to the desktop, when two paths name one folder, and how a lock held by another process shows. The
+/// system is given wherever a rule can be, so the rules of every system can be tried on any machine;
+/// <see cref="Running"/> and <see cref="IsWindows"/> are the one place that asks which system this is.
 /// </summary>
 public static class SystemRules
 {
@@ -12,6 +15,34 @@ public static class SystemRules
     /// <summary>The system this process runs on; anything other than Windows and macOS follows the Linux rules.</summary>
     public static HostSystem Running =>
         OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
+
+    /// <summary>
+    /// Whether this process runs on Windows, whose files have no Unix modes: the owner-only modes the game gives
+    /// its files and folders elsewhere apply only when this is false. The platform analyzer takes it as a check of
+    /// the system, like <see cref="OperatingSystem.IsWindows"/>.
+    /// </summary>
+    [SupportedOSPlatformGuard("windows")]
+    public static bool IsWindows => OperatingSystem.IsWindows();
+
+    /// <summary>
+    /// How two paths are compared on <paramref name="system"/>: ignoring case on Windows and macOS, whose file
+    /// systems are case-insensitive by default, and exactly on Linux, where two names that differ in case are two
+    /// files. A path that lies inside a folder, or is that folder, by this rule does so on the disk.
+    /// </summary>
+    public static StringComparison PathComparison(HostSystem system) =>
+        system is HostSystem.Windows or HostSystem.MacOS ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    /// <summary>
+    /// Whether opening a file failed with <paramref name="errorCode"/> (the exception's HResult) because another
+    /// process holds the file's lock: a sharing or lock violation (32, 33) on Windows; on the others the runtime
+    /// passes on flock's "would block" (EWOULDBLOCK: 11 on Linux, 35 on macOS).
+    /// </summary>
+    public static bool IsLockConflict(HostSystem system, int errorCode) => system switch
+    {
+        HostSystem.Windows => (errorCode & 0xFFFF) is 32 or 33,
+        HostSystem.MacOS => errorCode == 35,
+        _ => errorCode == 11,
+    };
 
     /// <summary>The data directory on this machine: its environment, and its folders created where missing.</summary>
     public static string DataDirectory(HostSystem system) =>

@@ -59,6 +59,34 @@ public sealed class SystemRulesTests
     }
 
     [Theory]
+    [InlineData(HostSystem.Windows, @"C:\Games\PicQuiz\assets", @"c:\games\picquiz\ASSETS", true)]
+    [InlineData(HostSystem.MacOS, "/Users/ana/PicQuiz/Packs", "/users/ana/picquiz/packs", true)]
+    [InlineData(HostSystem.Linux, "/home/ana/picquiz/packs", "/home/ana/picquiz/Packs", false)]
+    [InlineData(HostSystem.Windows, @"C:\Packs\Birds", @"C:\Packs\Bird", false)]
+    [InlineData(HostSystem.MacOS, "/Packs/Birds", "/Packs/Birds", true)]
+    [InlineData(HostSystem.Linux, "/packs/birds", "/packs/birds", true)]
+    public void Paths_differing_only_in_case_are_one_path_on_windows_and_macos(HostSystem system, string a, string b, bool same)
+    {
+        var comparison = SystemRules.PathComparison(system);
+
+        Assert.Equal(same, string.Equals(a, b, comparison));
+        Assert.Equal(same, (a + "/bird.png").StartsWith(b + "/", comparison));
+    }
+
+    [Theory]
+    [InlineData(HostSystem.Windows, unchecked((int)0x80070020), true)]
+    [InlineData(HostSystem.Windows, unchecked((int)0x80070021), true)]
+    [InlineData(HostSystem.Windows, unchecked((int)0x80070005), false)]
+    [InlineData(HostSystem.Windows, 11, false)]
+    [InlineData(HostSystem.Linux, 11, true)]
+    [InlineData(HostSystem.Linux, 35, false)]
+    [InlineData(HostSystem.Linux, 13, false)]
+    [InlineData(HostSystem.MacOS, 35, true)]
+    [InlineData(HostSystem.MacOS, 11, false)]
+    public void A_lock_held_by_another_process_shows_as_the_systems_own_error(HostSystem system, int errorCode, bool held) =>
+        Assert.Equal(held, SystemRules.IsLockConflict(system, errorCode));
+
+    [Theory]
     [InlineData("file:///C:/Windows/System32/calc.exe")]
     [InlineData("javascript:alert(1)")]
     [InlineData("ms-settings:")]
