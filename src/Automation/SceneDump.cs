@@ -17,7 +17,7 @@ namespace PicQuiz.Platform.Automation;
 /// </summary>
 public static class SceneDump
 {
-    private static readonly ConcurrentDictionary<Type, (Field[] Instance, MemberInfo[] Static)> Fields = new();
+    private static readonly ConcurrentDictionary<Type, (FieldInfo[] Instance, MemberInfo[] Static)> Fields = new();
 
     public static string ToJson(Engine engine)
     {
@@ -136,7 +136,7 @@ public static class SceneDump
             w.WriteBoolean("enabled", c.enabled);
             foreach (var f in inst)
             {
-                WriteValue(w, f.Name, f.Info.GetValue(c));
+                WriteValue(w, f.Name, f.GetValue(c));
             }
 
             if (stat.Length > 0)
@@ -161,17 +161,16 @@ public static class SceneDump
     /// The fields of simple type a component's dump lists, and under "static" its class's static fields and the
     /// values of the run it shows (<see cref="RunValueAttribute"/>).
     /// </summary>
-    private static (Field[] Instance, MemberInfo[] Static) FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
+    private static (FieldInfo[] Instance, MemberInfo[] Static) FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
-        var inst = new List<Field>();
+        var inst = new List<FieldInfo>();
         var stat = new List<MemberInfo>();
         var seen = new HashSet<string>();
         for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                var name = f.GetCustomAttribute<SceneNameAttribute>()?.Name ?? f.Name;
-                if (f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) || f.IsLiteral || !IsSimple(f.FieldType) || !seen.Add(name))
+                if (f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) || f.IsLiteral || !IsSimple(f.FieldType) || !seen.Add(f.Name))
                 {
                     continue;
                 }
@@ -182,7 +181,7 @@ public static class SceneDump
                 }
                 else
                 {
-                    inst.Add(new Field(name, f));
+                    inst.Add(f);
                 }
             }
 
@@ -197,9 +196,6 @@ public static class SceneDump
 
         return (inst.ToArray(), stat.ToArray());
     });
-
-    /// <summary>A field the dump lists, by the name the scene files give it.</summary>
-    private readonly record struct Field(string Name, FieldInfo Info);
 
     private static bool IsSimple(Type t)
     {

@@ -11,14 +11,7 @@ namespace PicQuiz.Platform.Components;
 public sealed class Button : Component
 {
     public bool interactable = true;
-    public Vector2 size
-    {
-        get => _size;
-        set => Set(ref _size, value);
-    }
-
-    [SceneName("size")]
-    private Vector2 _size;
+    public Vector2 size;
 
     public ButtonBinding[] onClick = [];
 

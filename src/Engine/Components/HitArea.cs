@@ -10,23 +10,9 @@ namespace PicQuiz.Platform.Components;
 /// </summary>
 public sealed class HitArea : Component
 {
-    public Vector2 size
-    {
-        get => _size;
-        set => Set(ref _size, value);
-    }
+    public Vector2 size;
 
-    [SceneName("size")]
-    private Vector2 _size;
-
-    public Vector2 offset
-    {
-        get => _offset;
-        set => Set(ref _offset, value);
-    }
-
-    [SceneName("offset")]
-    private Vector2 _offset;
+    public Vector2 offset;
 
     /// <summary>The box in world units.</summary>
     public Rect WorldRect() => WorldRect(gameObject.Position, gameObject.WorldScale);

@@ -11,14 +11,7 @@ public sealed class Image : Component
     public Colour color = Colour.White;
 
     /// <summary>Size in local units (canvas pixels under a scaled canvas).</summary>
-    public Vector2 size
-    {
-        get => _size;
-        set => Set(ref _size, value);
-    }
-
-    [SceneName("size")]
-    private Vector2 _size = new(100, 100);
+    public Vector2 size = new(100, 100);
 
     /// <summary>Keep the sprite's aspect ratio inside <see cref="size"/>.</summary>
     public bool preserveAspect;

@@ -8,14 +8,7 @@ namespace PicQuiz.Platform.Components;
 public sealed class Mask : Component
 {
     /// <summary>Box in local units; zero takes the object's image size.</summary>
-    public Vector2 size
-    {
-        get => _size;
-        set => Set(ref _size, value);
-    }
-
-    [SceneName("size")]
-    private Vector2 _size;
+    public Vector2 size;
 
     public Rect WorldRect()
     {

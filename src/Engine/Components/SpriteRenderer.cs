@@ -7,37 +7,16 @@ namespace PicQuiz.Platform.Components;
 /// <summary>Draws a sprite centred on its object. Without a sprite nothing is drawn.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? sprite
-    {
-        get => _sprite;
-        set => SetReference(ref _sprite, value);
-    }
-
-    [SceneName("sprite")]
-    private Sprite? _sprite;
+    public Sprite? sprite;
 
     public Colour color = Colour.White;
     public int sortingOrder;
 
     /// <summary>Size in local units; zero means the sprite's pixel size at 100 pixels per unit.</summary>
-    public Vector2 size
-    {
-        get => _size;
-        set => Set(ref _size, value);
-    }
-
-    [SceneName("size")]
-    private Vector2 _size;
+    public Vector2 size;
 
     /// <summary>Texture shown instead of the sprite's own (the renderer's material main texture), or null.</summary>
-    public Texture? mainTexture
-    {
-        get => _mainTexture;
-        set => SetReference(ref _mainTexture, value);
-    }
-
-    [SceneName("mainTexture")]
-    private Texture? _mainTexture;
+    public Texture? mainTexture;
 
     public Vector2 LocalSize
     {

@@ -7,36 +7,15 @@ namespace PicQuiz.Platform.Components;
 /// <summary>Common fields of the two text kinds.</summary>
 public abstract class TextBase : Component
 {
-    public string text
-    {
-        get => _text;
-        set => SetReference(ref _text, value);
-    }
-
-    [SceneName("text")]
-    private string _text = "";
+    public string text = "";
 
     public Colour color = Colour.White;
 
     /// <summary>Line height in local units.</summary>
-    public float fontSize
-    {
-        get => _fontSize;
-        set => Set(ref _fontSize, value);
-    }
-
-    [SceneName("fontSize")]
-    private float _fontSize = 0.3f;
+    public float fontSize = 0.3f;
 
     /// <summary>Box in local units the text is placed in; zero = a box around the object's position.</summary>
-    public Vector2 size
-    {
-        get => _size;
-        set => Set(ref _size, value);
-    }
-
-    [SceneName("size")]
-    private Vector2 _size;
+    public Vector2 size;
 
     public TextAlign align = TextAlign.Center;
 
@@ -76,21 +55,7 @@ public abstract class TextBase : Component
         }
     }
 
-    /// <summary>True when <see cref="ShownText"/> was last worked out for the text as it is now.</summary>
-    internal bool IsShaped => ReferenceEquals(text ?? "", _shownOf);
-
-    /// <summary>
-    /// At least as many lines and as long a longest line as <see cref="ShownShape"/> has for <paramref name="text"/>,
-    /// worked out without keeping anything: the text's first <see cref="LabelText.MaxCharacters"/> characters, and
-    /// one more on the longest line for the ellipsis of a longer one.
-    /// </summary>
-    internal static (int Lines, int Longest) ShapeAtMost(string text)
-    {
-        var (lines, longest) = ShapeOf(text.AsSpan(0, Math.Min(text.Length, LabelText.MaxCharacters)));
-        return (lines, text.Length > LabelText.MaxCharacters ? longest + 1 : longest);
-    }
-
-    private static (int Lines, int Longest) ShapeOf(ReadOnlySpan<char> shown)
+    private static (int Lines, int Longest) ShapeOf(string shown)
     {
         var lines = 1;
         var longest = 0;

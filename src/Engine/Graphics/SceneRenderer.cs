@@ -28,12 +28,6 @@ internal sealed class SceneRenderer
     private int _count;
     private SceneObject? _hovered;
 
-    /// <summary>False to visit every entry of a long list as the walk did before it kept their bounds (tests compare the two).</summary>
-    internal bool KeptBounds { get; init; } = true;
-
-    /// <summary>How many objects the last <see cref="Build"/> visited, over all cameras (tests read it).</summary>
-    internal int ObjectsVisited { get; private set; }
-
     public void Build(Engine engine, RenderList list)
     {
         var sw = engine.ScreenWidth;
@@ -50,7 +44,6 @@ internal sealed class SceneRenderer
         CollectionsMarshal.AsSpan(_cameras).Sort(CameraComparison);
         _ = engine.Objects;
         _hovered = HoverTarget(engine);
-        ObjectsVisited = 0;
 
         foreach (var cam in _cameras)
         {
@@ -164,7 +157,6 @@ internal sealed class SceneRenderer
             return;
         }
 
-        ObjectsVisited++;
         var culledIn = (cullingMask & (1 << (o.Layer & 31))) != 0;
 
         // The clip of the object's items: the masks above it intersected from the nearest outwards, worked out
@@ -229,18 +221,9 @@ internal sealed class SceneRenderer
         }
 
         var children = o.ChildList;
-
-        // The entries of a long list that lie outside the view are passed over by their kept bounds.
-        var bounded = KeptBounds && children.Count >= SubtreeBounds.ManyChildren;
-        var childClip = bounded ? ClipOfMasks() : null;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (bounded && child.ActiveSelf && SubtreeBounds.DrawsNothing(child, position, scale, camPos, cx, cy, ppu, view, childClip))
-            {
-                continue;
-            }
-
             CollectTree(engine, child, position + (scale * child.LocalPosition), Walk.ScaleOf(child, scale), cullingMask, camPos, cx, cy, ppu, view);
         }
 
@@ -420,14 +403,6 @@ internal sealed class SceneRenderer
                 var box = t.size == Vector2.Zero ? new Vector2(100 * t.fontSize, t.fontSize * 2) : t.size;
                 box *= new Vector2(scale.X, scale.Y);
                 var line = t.fontSize * Math.Abs(scale.Y);
-
-                // A label laid out here for its text for the first time: the kept bound above it counted it as
-                // waiting for this walk, and is worked out again without it.
-                if (!t.IsShaped)
-                {
-                    SubtreeBounds.Changed(o);
-                }
-
                 var (lines, longest) = t.ShownShape;
                 size = new Vector2(Math.Max(Math.Abs(box.X), 2 * longest * line), Math.Max(Math.Abs(box.Y), 2 * (lines + 1) * line));
                 break;
@@ -476,8 +451,7 @@ internal sealed class SceneRenderer
 
     private static bool HasArea(Rect r) => r.width > 0 && r.height > 0;
 
-    /// <summary>The part of <paramref name="a"/> inside <paramref name="b"/>; a box of no size on an edge where they do not meet.</summary>
-    internal static Rect Intersect(Rect a, Rect b)
+    private static Rect Intersect(Rect a, Rect b)
     {
         var x = Math.Max(a.x, b.x);
         var y = Math.Max(a.y, b.y);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using PicQuiz.Platform.Storage;
 
 namespace PicQuiz.Platform.Scene;
@@ -36,13 +35,7 @@ public abstract class Component
     internal bool Started { get; set; }
 
     /// <summary>Disabled components get no steps (their object still renders what they draw, if anything).</summary>
-    public bool enabled
-    {
-        get => _enabled;
-        set => Set(ref _enabled, value);
-    }
-
-    private bool _enabled = true;
+    public bool enabled { get; set; } = true;
 
     public string name => gameObject.Name;
 
@@ -94,51 +87,6 @@ public abstract class Component
     /// <summary>Runs <paramref name="action"/> on the main loop <paramref name="seconds"/> later; cancelled if this component goes.</summary>
     public void Invoke(Action action, float seconds) =>
         (Engine ?? throw new InvalidOperationException("timed calls need a live object")).Timers.Schedule(this, action, seconds);
-
-    /// <summary>
-    /// Tells the scene that something deciding where this component draws or can be hit has changed (a size, a
-    /// text, a picture), so that the walks that pass over what lies outside the view look at it again.
-    /// </summary>
-    protected void Changed() => SubtreeBounds.Changed(gameObject);
-
-    // Setters of what decides where the component draws or can be hit: the field is set, and the scene told,
-    // only when the value differs (by == for values, by reference for objects, as the setters always compared).
-    protected void Set(ref Vector2 field, Vector2 value)
-    {
-        if (field != value)
-        {
-            field = value;
-            Changed();
-        }
-    }
-
-    protected void Set(ref float field, float value)
-    {
-        if (field != value)
-        {
-            field = value;
-            Changed();
-        }
-    }
-
-    protected void Set(ref bool field, bool value)
-    {
-        if (field != value)
-        {
-            field = value;
-            Changed();
-        }
-    }
-
-    protected void SetReference<T>(ref T field, T value)
-        where T : class?
-    {
-        if (!ReferenceEquals(field, value))
-        {
-            field = value;
-            Changed();
-        }
-    }
 
     /// <summary>Called on the copy after an instantiation has copied this component's fields.</summary>
     protected internal virtual void OnCloned(Component original)

@@ -13,17 +13,14 @@ internal static class HitTesting
     /// <summary>World units below which an area counts as having no size (far under a pixel at any window size).</summary>
     public const float MinWorldSize = 1e-3f;
 
-    public static SceneObject? Hit(Engine engine, Vector2 p) => Hit(engine, p, keptBounds: true);
-
-    /// <param name="keptBounds">False to visit every entry of a long list, as before their bounds were kept (tests compare the two).</param>
-    internal static SceneObject? Hit(Engine engine, Vector2 p, bool keptBounds)
+    public static SceneObject? Hit(Engine engine, Vector2 p)
     {
         _ = engine.Objects; // refresh scene order
         var best = new Best(null, float.MaxValue, -1);
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            HitTree(engine, roots[i], roots[i].LocalPosition, roots[i].LocalScale, p, ref best, keptBounds);
+            HitTree(engine, roots[i], roots[i].LocalPosition, roots[i].LocalScale, p, ref best);
         }
 
         return best.Object;
@@ -31,12 +28,11 @@ internal static class HitTesting
 
     /// <summary>
     /// Tries the object's hit areas and buttons, then its children; a subtree is passed over below an object
-    /// switched off, below a mask that does not hold the point (nothing under it can be hit there), and where its
-    /// kept bound does not hold it (an entry of a long list elsewhere on the list).
+    /// switched off, and below a mask that does not hold the point (nothing under it can be hit there).
     /// </summary>
     /// <param name="position">The object's world position, worked out from its parent's as its own getter does.</param>
     /// <param name="scale">The object's world scale, likewise (see <see cref="Walk.ScaleOf"/>).</param>
-    private static void HitTree(Engine engine, SceneObject o, Vector3 position, Vector3 scale, Vector2 p, ref Best best, bool keptBounds)
+    private static void HitTree(Engine engine, SceneObject o, Vector3 position, Vector3 scale, Vector2 p, ref Best best)
     {
         if (!o.ActiveSelf)
         {
@@ -85,16 +81,10 @@ internal static class HitTesting
         }
 
         var children = o.ChildList;
-        var bounded = keptBounds && children.Count >= SubtreeBounds.ManyChildren;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (bounded && child.ActiveSelf && SubtreeBounds.HitsNothing(child, position, scale, p))
-            {
-                continue;
-            }
-
-            HitTree(engine, child, position + (scale * child.LocalPosition), Walk.ScaleOf(child, scale), p, ref best, keptBounds);
+            HitTree(engine, child, position + (scale * child.LocalPosition), Walk.ScaleOf(child, scale), p, ref best);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -558,33 +557,19 @@ public sealed class SceneLoader
         _field = "";
     }
 
-    /// <summary>
-    /// The field a setting names: a field of that name, or the field behind a property of that name
-    /// (<see cref="SceneNameAttribute"/>; the field's own name is not a setting then).
-    /// </summary>
-    private static FieldInfo? FindField(Type type, string name) => FieldsByName.GetOrAdd((type, name), static key =>
+    private static FieldInfo? FindField(Type type, string name)
     {
-        for (var t = key.Type; t != null && t != typeof(Component); t = t.BaseType)
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            var f = t.GetField(key.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null && !f.IsInitOnly && !f.IsDefined(typeof(SceneNameAttribute), false))
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f != null && !f.IsInitOnly)
             {
                 return f;
-            }
-
-            foreach (var behind in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (behind.GetCustomAttribute<SceneNameAttribute>(false)?.Name == key.Name && !behind.IsInitOnly)
-                {
-                    return behind;
-                }
             }
         }
 
         return null;
-    });
-
-    private static readonly ConcurrentDictionary<(Type Type, string Name), FieldInfo?> FieldsByName = new();
+    }
 
     /// <summary>A value of the field's type from its JSON form.</summary>
     /// <param name="nullAllowed">False for a field declared without "?": a null in the file becomes "" or an empty list, or an error.</param>

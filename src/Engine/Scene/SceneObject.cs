@@ -18,14 +18,6 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private bool _active = true;
     private Vector3 _localPosition;
-    private Vector3 _localScale = Vector3.One;
-    private Quaternion _rotation = Quaternion.Identity;
-
-    /// <summary>What the subtree below this object can draw or be hit at, kept by <see cref="SubtreeBounds"/> (null until first asked for).</summary>
-    internal KeptBound? Bound;
-
-    /// <summary>True while <see cref="Bound"/> holds for the subtree as it is.</summary>
-    internal bool BoundKnown;
 
     /// <summary>
     /// Counts the changes of this object's children that a layout of them depends on: a child added or taken
@@ -62,7 +54,6 @@ public sealed class SceneObject
             if (_localPosition != value)
             {
                 _localPosition = value;
-                SubtreeBounds.Changed(this);
                 if (_parent != null)
                 {
                     _parent.ChildChanges++;
@@ -71,31 +62,9 @@ public sealed class SceneObject
         }
     }
 
-    public Vector3 LocalScale
-    {
-        get => _localScale;
-        set
-        {
-            if (_localScale != value)
-            {
-                _localScale = value;
-                SubtreeBounds.Changed(this);
-            }
-        }
-    }
+    public Vector3 LocalScale { get; set; } = Vector3.One;
 
-    public Quaternion Rotation
-    {
-        get => _rotation;
-        set
-        {
-            if (_rotation != value)
-            {
-                _rotation = value;
-                SubtreeBounds.Changed(this);
-            }
-        }
-    }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
 
     /// <summary>The engine that runs this object, or null for prototypes and destroyed objects.</summary>
     public Engine? Engine { get; internal set; }
@@ -193,7 +162,6 @@ public sealed class SceneObject
         }
 
         _active = value;
-        SubtreeBounds.Changed(this);
         if (_parent != null)
         {
             _parent.ChildChanges++;
@@ -261,7 +229,6 @@ public sealed class SceneObject
         {
             _parent._children.Remove(this);
             _parent.ChildChanges++;
-            SubtreeBounds.Changed(_parent);
         }
         else
         {
@@ -278,8 +245,6 @@ public sealed class SceneObject
         {
             engine?.AddRoot(this);
         }
-
-        SubtreeBounds.Changed(this);
 
         if (keepWorldPosition)
         {
@@ -353,28 +318,21 @@ public sealed class SceneObject
     {
         component.gameObject = this;
         _components.Add(component);
-        SubtreeBounds.Changed(this);
     }
 
-    internal void DetachComponent(Component component)
-    {
-        _components.Remove(component);
-        SubtreeBounds.Changed(this);
-    }
+    internal void DetachComponent(Component component) => _components.Remove(component);
 
     internal void AttachChild(SceneObject child)
     {
         child._parent = this;
         _children.Add(child);
         ChildChanges++;
-        SubtreeBounds.Changed(child);
     }
 
     internal void DetachChild(SceneObject child)
     {
         _children.Remove(child);
         ChildChanges++;
-        SubtreeBounds.Changed(this);
     }
 
     internal void SetActiveRaw(bool value)
@@ -384,8 +342,6 @@ public sealed class SceneObject
         {
             _parent.ChildChanges++;
         }
-
-        SubtreeBounds.Changed(this);
     }
 
     /// <summary>The "A/B/C" path from the top level.</summary>
