@@ -8,7 +8,7 @@ namespace PicQuiz.Platform.Scene;
 /// An area narrower or lower than <see cref="MinWorldSize"/> cannot be hit: a window scaling in from nothing
 /// collapses all its buttons onto one point, and a tap there must press none of them.
 /// </remarks>
-internal static class HitTesting
+public static class HitTesting
 {
     /// <summary>World units below which an area counts as having no size (far under a pixel at any window size).</summary>
     public const float MinWorldSize = 1e-3f;
