@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Core;
 using PicQuiz.Platform.Graphics;
 using Raylib_cs;
@@ -103,7 +104,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 
                     handle = new GpuTexture(this, fresh, freshLevel, new GpuTexture(this, handle.Texture, handle.BaseLevel, null));
                     texture.BackendHandle = handle;
-                    _pixelsLetGo |= took | texture.LetGoOfPixels();
+                    _pixelsLetGo |= took | PictureUploads.Uploaded(texture);
                 }
             }
             else if (handle.Smaller is { } smaller && smaller.BaseLevel <= roomy)
@@ -129,7 +130,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         _uploaded.Add(texture);
 
         // The window has its copy now: a picture that can be decoded again need not keep its pixels as well.
-        _pixelsLetGo |= tookPrepared | texture.LetGoOfPixels();
+        _pixelsLetGo |= tookPrepared | PictureUploads.Uploaded(texture);
         return true;
     }
 
@@ -238,7 +239,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         var ratio = cmd.Rotation == 0
             ? MathF.Max(texture.Width / width, texture.Height / height)
             : MathF.Min(texture.Width / width, texture.Height / height);
-        var levels = MipChain.Levels(texture.Width, texture.Height);
+        var levels = PictureUploads.Levels(texture);
         return (Halvings(ratio, levels), Halvings(ratio / RoomyMargin, levels));
     }
 
@@ -261,39 +262,21 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// </summary>
     private static Texture2D Upload(Texture texture, int level, out int uploadedLevel, out bool tookPrepared)
     {
-        // The mip chain comes from the CPU (see MipChain), built ahead on a worker when it could be. It is put
-        // together outside the managed heap and freed once the renderer has its own copy, so no buffer of the
+        // The mip chain comes from the CPU (see PictureUploads), built ahead on a worker when it could be. It is
+        // put together outside the managed heap and freed once the renderer has its own copy, so no buffer of the
         // largest picture's size stays behind in a pool.
-        var levels = MipChain.Levels(texture.Width, texture.Height);
+        var levels = PictureUploads.Levels(texture);
         level = Math.Clamp(level, 0, levels - 1);
         uploadedLevel = level;
-        var skipped = MipChain.Size(texture.Width, texture.Height, level);
-        var size = MipChain.Size(texture.Width, texture.Height, levels) - skipped;
+        var size = PictureUploads.Bytes(texture, level);
         var staging = (byte*)NativeMemory.Alloc((nuint)size);
-        byte* whole = null;
         Texture2D gpu;
         try
         {
-            var data = staging;
-            tookPrepared = texture.TakeMipChain(level, new Span<byte>(staging, size));
-            if (!tookPrepared)
-            {
-                if (level == 0)
-                {
-                    MipChain.Build(texture, new Span<byte>(staging, size), levels);
-                }
-                else
-                {
-                    // Nothing built ahead from this level: the whole chain is built, and its tail uploaded.
-                    whole = (byte*)NativeMemory.Alloc((nuint)(skipped + size));
-                    MipChain.Build(texture, new Span<byte>(whole, skipped + size), levels);
-                    data = whole + skipped;
-                }
-            }
-
+            tookPrepared = PictureUploads.WriteChain(texture, level, new Span<byte>(staging, size));
             var image = new Image
             {
-                Data = data,
+                Data = staging,
                 Width = Math.Max(1, texture.Width >> level),
                 Height = Math.Max(1, texture.Height >> level),
                 Mipmaps = levels - level,
@@ -304,10 +287,6 @@ internal sealed unsafe class GpuTextures : IDisposable
         finally
         {
             NativeMemory.Free(staging);
-            if (whole != null)
-            {
-                NativeMemory.Free(whole);
-            }
         }
 
         if (gpu.Id == 0)

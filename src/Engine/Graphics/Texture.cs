@@ -8,31 +8,18 @@ namespace PicQuiz.Platform.Graphics;
 /// <remarks>
 /// Pixel coordinates in <see cref="GetPixels"/> and <see cref="SetPixels"/> have their origin at the bottom left,
 /// as sprite rectangles do. Textures made at run time are owned by whoever made them and must be
-/// <see cref="Release"/>d; asset textures belong to the asset cache.
+/// <see cref="Release"/>d; asset textures belong to the asset cache, whose pictures keep their pixels in a way of
+/// their own (see the protected constructor).
 /// </remarks>
-public sealed class Texture
+public class Texture
 {
     private static int _live;
 
-    private readonly object _pixelGate = new();
-    private readonly Func<byte[]>? _decodeAgain;
-    private byte[]? _pixels;
-    private bool _written;
-    private PreparedChain? _mipChain;
+    private readonly byte[]? _pixels;
     private int _counted = 1;
 
     public Texture(int width, int height, byte[]? rgba = null, string name = "")
-        : this(width, height, rgba, name, null)
-    {
-    }
-
-    /// <summary>
-    /// A texture whose pixels <paramref name="decodeAgain"/> can make again (an asset picture, from its file): a
-    /// window backend lets go of them once it holds its own copy (<see cref="LetGoOfPixels"/>), and they are
-    /// decoded again should they be read after that.
-    /// </summary>
-    public Texture(int width, int height, byte[]? rgba, string name, Func<byte[]>? decodeAgain)
-        : this(width, height, name, decodeAgain)
+        : this(width, height, name)
     {
         _pixels = rgba ?? new byte[width * height * 4];
         if (_pixels.Length != width * height * 4)
@@ -42,17 +29,10 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// A picture of which only its mip chain's levels from <paramref name="fromLevel"/> on are in memory
-    /// (<see cref="MipChain.Tail"/>), for one that will first be drawn that much smaller: a window uploads just
-    /// those, and the pixels are decoded again by <paramref name="decodeAgain"/> should it be drawn larger or read.
+    /// A texture that keeps its pixels itself: <see cref="Pixels"/> asks <see cref="ReadPixels"/> for them on every
+    /// read.
     /// </summary>
-    internal Texture(int width, int height, string name, Func<byte[]> decodeAgain, byte[] chainFrom, int fromLevel)
-        : this(width, height, name, decodeAgain)
-    {
-        _mipChain = new PreparedChain(chainFrom, fromLevel, 0);
-    }
-
-    private Texture(int width, int height, string name, Func<byte[]>? decodeAgain)
+    protected Texture(int width, int height, string name)
     {
         if (width <= 0 || height <= 0)
         {
@@ -62,18 +42,8 @@ public sealed class Texture
         Width = width;
         Height = height;
         Name = name;
-        _decodeAgain = decodeAgain;
         Interlocked.Increment(ref _live);
     }
-
-    /// <summary>Decodes a picture's pixels again straight into <paramref name="destination"/>, or false when it cannot.</summary>
-    public delegate bool DecodeInto(Span<byte> destination);
-
-    /// <summary>
-    /// How the pixels can be decoded again straight into someone else's memory (see <see cref="CopyPixelsTo"/>),
-    /// beside the decoder given to the constructor, which makes them to be kept.
-    /// </summary>
-    public DecodeInto? DecodeAgainInto { get; init; }
 
     /// <summary>Number of textures made and not yet released (nor let go of by the asset cache), process-wide.</summary>
     public static int LiveCount => Volatile.Read(ref _live);
@@ -87,27 +57,8 @@ public sealed class Texture
 
     public string Name { get; }
 
-    /// <summary>RGBA bytes, row 0 at the top; decoded again if they were let go of (see <see cref="LetGoOfPixels"/>).</summary>
-    public byte[] Pixels => Volatile.Read(ref _pixels) ?? DecodeAgain();
-
-    /// <summary>
-    /// Writes the pixels (<see cref="Width"/>×<see cref="Height"/>×4 bytes) into <paramref name="destination"/>:
-    /// those in memory, or, once let go of, decoded again straight into it without being kept, so a window
-    /// making a new copy of a picture leaves no picture-sized garbage behind.
-    /// </summary>
-    public void CopyPixelsTo(Span<byte> destination)
-    {
-        var pixels = Volatile.Read(ref _pixels);
-        if (pixels == null && DecodeAgainInto != null && DecodeAgainInto(destination[..(Width * Height * 4)]))
-        {
-            return;
-        }
-
-        (pixels ?? Pixels).CopyTo(destination);
-    }
-
-    /// <summary>Whether the pixels are in memory (false once let go of, until they are read again).</summary>
-    public bool HoldsPixels => Volatile.Read(ref _pixels) != null;
+    /// <summary>RGBA bytes, row 0 at the top (<see cref="Width"/>×<see cref="Height"/>×4 of them).</summary>
+    public byte[] Pixels => _pixels ?? ReadPixels();
 
     /// <summary>Raised by <see cref="Apply"/>; a backend re-uploads when it differs from the version it holds.</summary>
     public int Version { get; private set; }
@@ -153,12 +104,7 @@ public sealed class Texture
             throw new ArgumentOutOfRangeException(nameof(x), "block lies outside the texture");
         }
 
-        // Written pixels cannot be made again from the file: they are kept from now on.
-        lock (_pixelGate)
-        {
-            _written = true;
-        }
-
+        WritingPixels();
         var pixels = Pixels;
         for (var row = 0; row < blockHeight; row++)
         {
@@ -180,132 +126,6 @@ public sealed class Texture
     /// <summary>Marks the pixels changed, so the next draw shows them.</summary>
     public void Apply() => Version++;
 
-    /// <summary>
-    /// Builds the mip chain of the current pixels now, on any thread, so the upload that follows need not; the
-    /// levels below the picture (a third of its size) are kept until <see cref="TakeMipChain"/> hands them over.
-    /// </summary>
-    public void PrepareMipChain()
-    {
-        // Pixels let go of have been uploaded already: nothing is left to prepare.
-        var version = Version;
-        var pixels = Volatile.Read(ref _pixels);
-        if (pixels == null)
-        {
-            return;
-        }
-
-        var levels = MipChain.Levels(Width, Height);
-        var below = new byte[MipChain.Size(Width, Height, levels) - pixels.Length];
-        MipChain.BuildBelow(pixels, Width, Height, below, levels);
-        Volatile.Write(ref _mipChain, new PreparedChain(below, 1, version));
-    }
-
-    /// <summary>
-    /// Writes the whole mip chain (as <see cref="MipChain.Build"/> does) into <paramref name="chain"/> from the
-    /// levels built ahead, which are handed over once. False, and nothing written, when none were built or the
-    /// pixels changed since.
-    /// </summary>
-    public bool TakeMipChain(Span<byte> chain) => TakeMipChain(0, chain);
-
-    /// <summary>
-    /// Writes the mip chain's levels from <paramref name="level"/> on (<see cref="MipChain.Size"/> of the level's
-    /// size) into <paramref name="chain"/> from the levels built ahead, which are handed over once; level 0 also
-    /// needs the pixels, decoded again if they were let go of. False, and nothing written, when none were built,
-    /// the pixels changed since, or the levels built ahead start below <paramref name="level"/>.
-    /// </summary>
-    public bool TakeMipChain(int level, Span<byte> chain)
-    {
-        var prepared = Interlocked.Exchange(ref _mipChain, null);
-        if (prepared == null || prepared.Version != Version || prepared.FromLevel > Math.Max(1, level))
-        {
-            return false;
-        }
-
-        var levels = MipChain.Levels(Width, Height);
-        var start = MipChain.Size(Width, Height, prepared.FromLevel);
-        var from = MipChain.Size(Width, Height, level);
-        var length = MipChain.Size(Width, Height, levels) - from;
-        if (chain.Length < length)
-        {
-            return false;
-        }
-
-        if (level == 0)
-        {
-            var picture = Width * Height * 4;
-            CopyPixelsTo(chain[..picture]);
-            prepared.Chain.CopyTo(chain[picture..]);
-        }
-        else
-        {
-            prepared.Chain.AsSpan(from - start, length).CopyTo(chain);
-        }
-
-        return true;
-    }
-
-    /// <summary>The level the mip chain's levels built ahead start at; 0 when none are kept.</summary>
-    internal int PreparedFromLevel => Volatile.Read(ref _mipChain)?.FromLevel ?? 0;
-
-    /// <summary>
-    /// Lets go of the pixels, for a backend that has just uploaded them and keeps its own copy: only when they can
-    /// be decoded again and were never written or changed since (see the constructor). The next read of
-    /// <see cref="Pixels"/> decodes them again. True when they were let go of now.
-    /// </summary>
-    public bool LetGoOfPixels()
-    {
-        if (_decodeAgain == null)
-        {
-            return false;
-        }
-
-        lock (_pixelGate)
-        {
-            if (_written || Version != 0 || _pixels == null)
-            {
-                return false;
-            }
-
-            Volatile.Write(ref _pixels, null);
-            _mipChain = null;
-            return true;
-        }
-    }
-
-    private byte[] DecodeAgain()
-    {
-        lock (_pixelGate)
-        {
-            if (_pixels == null)
-            {
-                var again = _decodeAgain!();
-                Volatile.Write(ref _pixels, again.Length == Width * Height * 4 ? again : new byte[Width * Height * 4]);
-            }
-
-            return _pixels!;
-        }
-    }
-
-    /// <summary>
-    /// For the asset cache, which let go of this texture: the backend's copy is dropped, and made again should the
-    /// texture still be drawn (whoever still holds it keeps it whole).
-    /// </summary>
-    public void Evict()
-    {
-        _mipChain = null;
-        Uncount();
-        BackendHandle?.Dropped(this);
-    }
-
-    // A texture counts as live until it is released or the asset cache lets go of it, whichever comes first.
-    private void Uncount()
-    {
-        if (Interlocked.Exchange(ref _counted, 0) == 1)
-        {
-            Interlocked.Decrement(ref _live);
-        }
-    }
-
     /// <summary>Frees the texture. Safe to call twice.</summary>
     public void Release()
     {
@@ -315,8 +135,33 @@ public sealed class Texture
         }
 
         IsReleased = true;
-        _mipChain = null;
-        Uncount();
+        Drop();
+    }
+
+    /// <summary>
+    /// The pixels of a texture made with the protected constructor, which keeps them itself; called on whichever
+    /// thread reads <see cref="Pixels"/>.
+    /// </summary>
+    protected virtual byte[] ReadPixels() =>
+        throw new InvalidOperationException($"texture '{Name}' keeps no pixels of its own and reads none");
+
+    /// <summary>Called by <see cref="SetPixels"/> before it reads the pixels it writes into.</summary>
+    protected virtual void WritingPixels()
+    {
+    }
+
+    /// <summary>
+    /// The texture no longer counts as live and its backend's copy is dropped (made again should it still be
+    /// drawn): called when it is released, and by a subclass whose owner lets go of it. Counted off once
+    /// however often it is called.
+    /// </summary>
+    protected virtual void Drop()
+    {
+        if (Interlocked.Exchange(ref _counted, 0) == 1)
+        {
+            Interlocked.Decrement(ref _live);
+        }
+
         BackendHandle?.Dropped(this);
     }
 }

@@ -15,7 +15,7 @@ public sealed class AssetStore : ISceneAssets
 {
     private readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Lazy<Texture>> _decoded = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<AssetPicture>> _decoded = new(StringComparer.Ordinal);
     private readonly List<string> _batch = [];
     private readonly List<Sprite> _foreign = [];
     private readonly string _root;
@@ -47,7 +47,7 @@ public sealed class AssetStore : ISceneAssets
     /// <summary>
     /// Whether pictures decoded side by side (<see cref="DecodeTogether"/>, <see cref="DecodeAhead"/>) also get
     /// their mip chains built on the same workers, for a backend that uploads them (see
-    /// <see cref="Texture.PrepareMipChain"/>). Off by default: without an upload the chains would only take room.
+    /// <see cref="AssetPicture.PrepareMipChain"/>). Off by default: without an upload the chains would only take room.
     /// </summary>
     public bool PrepareMipChains { get; set; }
 
@@ -293,10 +293,9 @@ public sealed class AssetStore : ISceneAssets
     {
         try
         {
-            var texture = sprite?.texture;
-            if (texture != null && PrepareMipChains)
+            if (sprite?.texture is AssetPicture picture && PrepareMipChains)
             {
-                texture.PrepareMipChain();
+                picture.PrepareMipChain();
             }
         }
         catch (Exception)
@@ -322,11 +321,11 @@ public sealed class AssetStore : ISceneAssets
 
         var w = (int)sprite.rect.width;
         var h = (int)sprite.rect.height;
-        _decoded.GetOrAdd(name, _ => new Lazy<Texture>(() => DecodeTail(full, name, w, h, level, room), LazyThreadSafetyMode.ExecutionAndPublication));
+        _decoded.GetOrAdd(name, _ => new Lazy<AssetPicture>(() => DecodeTail(full, name, w, h, level, room), LazyThreadSafetyMode.ExecutionAndPublication));
         Prepare(sprite);
     }
 
-    private Texture DecodeTail(string full, string relative, int w, int h, int level, Room room)
+    private AssetPicture DecodeTail(string full, string relative, int w, int h, int level, Room room)
     {
         try
         {
@@ -341,7 +340,7 @@ public sealed class AssetStore : ISceneAssets
             if (MipChain.Levels(w, h) > 1 && PngDecoder.TryDecodeRgbaInto(bytes, MaxDecodedSide, w, h, room.Pixels))
             {
                 var tail = MipChain.Tail(room.Pixels.AsSpan(0, size), w, h, level, room.Below);
-                var texture = new Texture(w, h, relative, () => DecodeAgain(full, relative, w, h), tail, Math.Clamp(level, 1, MipChain.Levels(w, h) - 1))
+                var texture = new AssetPicture(w, h, relative, () => DecodeAgain(full, relative, w, h), tail, Math.Clamp(level, 1, MipChain.Levels(w, h) - 1))
                 {
                     DecodeAgainInto = destination => DecodeAgainInto(full, relative, w, h, destination),
                     // Counted as used in the frame under way, so it is not let go of before it is first drawn.
@@ -371,16 +370,16 @@ public sealed class AssetStore : ISceneAssets
     /// The picture's texture, decoded once however many threads ask for it at the same time; a sprite that is
     /// part of the picture and the picture's own sprite get the same texture.
     /// </summary>
-    private Texture DecodeOnce(string full, string relative, int w, int h) =>
-        _decoded.GetOrAdd(relative, _ => new Lazy<Texture>(() => Decode(full, relative, w, h), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    private AssetPicture DecodeOnce(string full, string relative, int w, int h) =>
+        _decoded.GetOrAdd(relative, _ => new Lazy<AssetPicture>(() => Decode(full, relative, w, h), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    private Texture Decode(string full, string relative, int w, int h)
+    private AssetPicture Decode(string full, string relative, int w, int h)
     {
-        Texture texture;
+        AssetPicture texture;
         try
         {
             var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
-            texture = new Texture(dw, dh, rgba, relative, () => DecodeAgain(full, relative, dw, dh))
+            texture = new AssetPicture(dw, dh, rgba, relative, () => DecodeAgain(full, relative, dw, dh))
             {
                 DecodeAgainInto = destination => DecodeAgainInto(full, relative, dw, dh, destination),
             };
@@ -388,7 +387,7 @@ public sealed class AssetStore : ISceneAssets
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Report($"picture '{relative}' could not be decoded: {ex.Message}");
-            texture = new Texture(Math.Max(1, w), Math.Max(1, h), null, relative);
+            texture = new AssetPicture(Math.Max(1, w), Math.Max(1, h), null, relative, null);
         }
 
         // Counted as used in the frame under way, so it is not let go of before it is first drawn.
@@ -399,7 +398,7 @@ public sealed class AssetStore : ISceneAssets
 
     /// <summary>
     /// The pixels of a picture whose window copy was made and whose own pixels were let go of, read again (see
-    /// <see cref="Texture.LetGoOfPixels"/>); blank, with an error line, when the file no longer decodes to the
+    /// <see cref="AssetPicture.LetGoOfPixels"/>); blank, with an error line, when the file no longer decodes to the
     /// size it had.
     /// </summary>
     private byte[] DecodeAgain(string full, string relative, int w, int h)
@@ -424,7 +423,7 @@ public sealed class AssetStore : ISceneAssets
 
     /// <summary>
     /// The same pixels decoded again straight into <paramref name="destination"/> (see
-    /// <see cref="Texture.CopyPixelsTo"/>); false when the file no longer decodes to that size or at all, and
+    /// <see cref="AssetPicture.CopyPixelsTo"/>); false when the file no longer decodes to that size or at all, and
     /// the texture then decodes them the usual way, which reports it.
     /// </summary>
     private bool DecodeAgainInto(string full, string relative, int w, int h, Span<byte> destination)
@@ -488,7 +487,7 @@ public sealed class AssetStore : ISceneAssets
     /// <summary>Lets go of a decoded picture: its sprite decodes it again on its next use.</summary>
     internal void LetGo(string name)
     {
-        if (!_decoded.TryGetValue(name, out var decoded) || !decoded.IsValueCreated || !_decoded.TryRemove(new KeyValuePair<string, Lazy<Texture>>(name, decoded)))
+        if (!_decoded.TryGetValue(name, out var decoded) || !decoded.IsValueCreated || !_decoded.TryRemove(new KeyValuePair<string, Lazy<AssetPicture>>(name, decoded)))
         {
             return;
         }

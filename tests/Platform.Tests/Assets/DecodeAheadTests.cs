@@ -48,7 +48,7 @@ public sealed class DecodeAheadTests : IDisposable
         Assert.True(a.IsLoaded && b.IsLoaded && bad.IsLoaded);
         Assert.False(c.IsLoaded);
         Assert.Equal((4, 3), (a.texture.Width, a.texture.Height));
-        Assert.True(a.texture.TakeMipChain(new byte[MipChain.Size(4, 3, MipChain.Levels(4, 3))]));
+        Assert.True(PictureUploads.WriteChain(a.texture, 0, new byte[MipChain.Size(4, 3, MipChain.Levels(4, 3))]));
         Assert.Contains(store.Problems, p => p.Contains("damaged.png", StringComparison.Ordinal));
         Assert.Equal(0, store.DecodeAhead("sprites/"));
     }
@@ -91,19 +91,19 @@ public sealed class DecodeAheadTests : IDisposable
         }
 
         // The 8×4 picture keeps its levels from 2×1 on; they are those of its whole chain.
-        var texture = wide.texture;
+        var texture = (AssetPicture)wide.texture;
         Assert.False(texture.HoldsPixels);
         Assert.Equal(2, texture.PreparedFromLevel);
         var whole = new byte[MipChain.Size(8, 4, 4)];
         MipChain.Build(new Texture(8, 4, (byte[])shades.Clone()), whole, 4);
         var tail = new byte[whole.Length - MipChain.Size(8, 4, 2)];
-        Assert.True(texture.TakeMipChain(2, tail));
+        Assert.True(PictureUploads.WriteChain(texture, 2, tail));
         Assert.Equal(whole[^tail.Length..], tail);
 
         // Read whole, the pixels are those of the file; the budget counts the picture by its size either way.
         Assert.Equal(shades, texture.Pixels);
         // A 2×2 picture has one level below it to keep.
-        Assert.Equal(1, small.texture.PreparedFromLevel);
+        Assert.Equal(1, ((AssetPicture)small.texture).PreparedFromLevel);
         Assert.True(broken.IsLoaded);
         Assert.Contains(store.Problems, p => p.Contains("broken.png", StringComparison.Ordinal));
         Assert.Equal(new[] { 8 * 4 * 4, 2 * 2 * 4, 4 * 4 * 4 }.Sum(b => b + (b / 3)), store.DecodedBytes);

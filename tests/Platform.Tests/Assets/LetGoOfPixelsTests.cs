@@ -23,8 +23,8 @@ public sealed class LetGoOfPixelsTests : IDisposable
     {
         var decodes = 0;
         var t = texture == "no way to decode again"
-            ? new Texture(2, 2, Shades(2, 2), "made")
-            : new Texture(2, 2, Shades(2, 2), "file.png", () => { decodes++; return Shades(2, 2); });
+            ? new AssetPicture(2, 2, Shades(2, 2), "made", null)
+            : new AssetPicture(2, 2, Shades(2, 2), "file.png", () => { decodes++; return Shades(2, 2); });
         switch (texture)
         {
             case "pixels written":
@@ -47,7 +47,7 @@ public sealed class LetGoOfPixelsTests : IDisposable
     public void Pixels_read_after_letting_go_are_decoded_once_and_build_the_same_chain()
     {
         var decodes = 0;
-        var t = new Texture(4, 2, Shades(4, 2), "file.png", () => { decodes++; return Shades(4, 2); });
+        var t = new AssetPicture(4, 2, Shades(4, 2), "file.png", () => { decodes++; return Shades(4, 2); });
         var chain = new byte[MipChain.Size(4, 2, 3)];
         MipChain.Build(t, chain, 3);
         t.PrepareMipChain();
@@ -56,7 +56,7 @@ public sealed class LetGoOfPixelsTests : IDisposable
 
         // A chain prepared before goes with the pixels, and none is prepared from pixels not held.
         t.PrepareMipChain();
-        Assert.False(t.TakeMipChain(new byte[chain.Length]));
+        Assert.False(t.TakeMipChain(0, new byte[chain.Length]));
         Assert.Equal(0, decodes);
 
         var again = new byte[chain.Length];
@@ -74,7 +74,7 @@ public sealed class LetGoOfPixelsTests : IDisposable
     {
         var decodes = 0;
         var intoDecodes = 0;
-        var t = new Texture(4, 2, Shades(4, 2), "file.png", () => { decodes++; return Shades(4, 2); })
+        var t = new AssetPicture(4, 2, Shades(4, 2), "file.png", () => { decodes++; return Shades(4, 2); })
         {
             DecodeAgainInto = destination =>
             {
@@ -101,7 +101,7 @@ public sealed class LetGoOfPixelsTests : IDisposable
     [Fact]
     public void Pixels_decoded_again_at_another_size_are_blank()
     {
-        var t = new Texture(2, 2, Shades(2, 2), "file.png", () => Shades(3, 3));
+        var t = new AssetPicture(2, 2, Shades(2, 2), "file.png", () => Shades(3, 3));
         Assert.True(t.LetGoOfPixels());
         Assert.Equal(new byte[16], t.Pixels);
     }
@@ -112,7 +112,7 @@ public sealed class LetGoOfPixelsTests : IDisposable
         var store = new AssetStore(_root, new PictureBudget(1L << 30)) { PrepareMipChains = true };
         File.WriteAllBytes(Path.Combine(_root, "p.png"), PngDecoder.EncodeRgba(4, 2, Shades(4, 2)));
         var sprite = store.GetSprite("p.png")!;
-        var texture = sprite.texture;
+        var texture = (AssetPicture)sprite.texture;
         var first = texture.Pixels.ToArray();
         var counted = store.DecodedBytes;
         Assert.Equal(4 * 2 * 4 * 4 / 3, counted);
@@ -145,7 +145,7 @@ public sealed class LetGoOfPixelsTests : IDisposable
         var store = new AssetStore(_root, new PictureBudget(1L << 30));
         var path = Path.Combine(_root, "p.png");
         File.WriteAllBytes(path, PngDecoder.EncodeRgba(4, 2, Shades(4, 2)));
-        var texture = store.GetSprite("p.png")!.texture;
+        var texture = (AssetPicture)store.GetSprite("p.png")!.texture;
         Assert.True(texture.LetGoOfPixels());
         switch (change)
         {

@@ -1,3 +1,4 @@
+using PicQuiz.Platform.Assets;
 using PicQuiz.Platform.Graphics;
 
 namespace PicQuiz.Platform.Tests.Assets;
@@ -52,22 +53,22 @@ public sealed class MipChainTests
     [Fact]
     public void A_chain_built_ahead_is_handed_over_once_and_never_for_changed_pixels()
     {
-        var texture = new Texture(4, 2, Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray());
+        var texture = new AssetPicture(4, 2, Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray(), "", null);
         var size = MipChain.Size(4, 2, 3);
         var taken = new byte[size + 5];
-        Assert.False(texture.TakeMipChain(taken));
+        Assert.False(PictureUploads.WriteChain(texture, 0, taken));
 
         texture.PrepareMipChain();
         var expected = new byte[size];
         MipChain.Build(texture, expected, 3);
-        Assert.True(texture.TakeMipChain(taken));
+        Assert.True(PictureUploads.WriteChain(texture, 0, taken));
         Assert.Equal(expected, taken[..size]);
-        Assert.False(texture.TakeMipChain(taken));
+        Assert.False(PictureUploads.WriteChain(texture, 0, taken));
 
         texture.PrepareMipChain();
         texture.SetPixel(0, 0, new Colour32(1, 2, 3, 4));
         texture.Apply();
-        Assert.False(texture.TakeMipChain(taken));
+        Assert.False(PictureUploads.WriteChain(texture, 0, taken));
     }
 
     [Theory]
@@ -91,7 +92,7 @@ public sealed class MipChainTests
         var room = Enumerable.Repeat((byte)0xAB, whole.Length).ToArray();
         var tail = MipChain.Tail(pixels, width, height, keptFrom, room);
         var decodes = 0;
-        var texture = new Texture(width, height, "file.png", () => { decodes++; return (byte[])pixels.Clone(); }, tail, keptFrom);
+        var texture = new AssetPicture(width, height, "file.png", () => { decodes++; return (byte[])pixels.Clone(); }, tail, keptFrom);
 
         // Only the tail is in memory: the picture's own pixels are decoded again when read.
         Assert.False(texture.HoldsPixels);

@@ -1,4 +1,4 @@
-namespace PicQuiz.Platform.Graphics;
+namespace PicQuiz.Platform.Assets;
 
 /// <summary>
 /// Levels of a mip chain built ahead, from <see cref="FromLevel"/> (1: the first halving, right below the

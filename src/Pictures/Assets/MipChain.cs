@@ -1,14 +1,16 @@
 using System.Runtime.CompilerServices;
+using PicQuiz.Platform.Graphics;
 
-namespace PicQuiz.Platform.Graphics;
+namespace PicQuiz.Platform.Assets;
 
 /// <summary>
 /// A texture's mip chain built on the CPU: the picture, then each level halved down to 1×1, one after the other
 /// in one buffer, as a GPU upload takes it. Built by the CPU rather than the GPU because a software renderer
 /// compiles a program for every kind of texture it generates mipmaps for; built ahead on a worker
-/// (<see cref="Texture.PrepareMipChain"/>) it costs the drawing thread nothing.
+/// (<see cref="AssetPicture.PrepareMipChain"/>) it costs the drawing thread nothing. A window asks for chains
+/// through <see cref="PictureUploads"/>.
 /// </summary>
-public static class MipChain
+internal static class MipChain
 {
     /// <summary>Every level down to 1×1: an incomplete chain makes the GPU sample a mipmapped texture as black.</summary>
     public static int Levels(int width, int height)
@@ -37,7 +39,15 @@ public static class MipChain
     public static void Build(Texture texture, Span<byte> chain, int levels)
     {
         var size = texture.Width * texture.Height * 4;
-        texture.CopyPixelsTo(chain[..size]);
+        if (texture is AssetPicture picture)
+        {
+            picture.CopyPixelsTo(chain[..size]);
+        }
+        else
+        {
+            texture.Pixels.CopyTo(chain[..size]);
+        }
+
         BuildBelow(chain[..size], texture.Width, texture.Height, chain[size..], levels);
     }
 
