@@ -75,7 +75,7 @@ public sealed class Sprite
     /// Lets go of the texture, if it is still <paramref name="texture"/>, so the next read loads it anew; for
     /// the asset cache, which keeps its pictures within a byte budget. A sprite made over a texture keeps it.
     /// </summary>
-    internal void Unload(Texture texture)
+    public void Unload(Texture texture)
     {
         if (_loadGate == null)
         {
