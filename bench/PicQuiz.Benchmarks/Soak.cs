@@ -42,15 +42,6 @@ public static class Soak
             assets = LargeContent.Folder(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
         }
 
-        // --packs PxW adds P made-up word packs of W words, as players add them, to the content played.
-        var packsOption = JobOptions.String(args, "--packs", "");
-        string? packs = null;
-        if (packsOption.Length > 0)
-        {
-            var parts = packsOption.Split('x');
-            packs = LargePacks.Folder(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
-        }
-
         IBackend? backend = null;
         if (window)
         {
@@ -69,8 +60,8 @@ public static class Soak
         // In a window the play starts on the menu and goes to the puzzle as a new player does, so the first visits
         // of each screen (fonts, pictures decoded and uploaded) are timed too; headless, it starts on the puzzle.
         using var rig = window
-            ? GameRig.Open(Rig.Region.Menu, assets, seed: 7, backend: backend, packs: packs)
-            : GameRig.Open(Rig.Region.Puzzle, assets, category, 0, seed: 7, backend: backend, packs: packs);
+            ? GameRig.Open(Rig.Region.Menu, assets, seed: 7, backend: backend)
+            : GameRig.Open(Rig.Region.Puzzle, assets, category, 0, seed: 7, backend: backend);
         rig.Store.SetString(SaveKeys.SelectedCategory, category);
         var player = new LevelPlayer(rig);
         var pictures = new PicturePeak(rig.Assets.Budget);

@@ -70,19 +70,18 @@ public sealed class GameRig : IDisposable
     /// <paramref name="level"/> of <paramref name="category"/>; the level grid shows the category stored under
     /// "SelectedCategory" (<paramref name="category"/>, or the category with the most words when null).
     /// </summary>
-    /// <param name="packs">A folder of word packs the game adds to its categories, or null for none.</param>
-    public static GameRig Open(Region region, string assetsRoot, string? category = null, int level = 0, int seed = 1, IBackend? backend = null, string? adSettings = "autoclose=0.05", string? packs = null)
+    public static GameRig Open(Region region, string assetsRoot, string? category = null, int level = 0, int seed = 1, IBackend? backend = null, string? adSettings = "autoclose=0.05")
     {
         var rig = new GameRig(backend ?? new HeadlessBackend(500, 800), assetsRoot, seed, adSettings);
         rig.Region = region;
         if (region == Region.Puzzle)
         {
-            GameBoot.Start(rig._engine, new GameStart { OpenCategory = category ?? "Words_Database", OpenIndex = level, AdSettings = adSettings, PacksFolder = packs });
+            GameBoot.Start(rig._engine, new GameStart { OpenCategory = category ?? "Words_Database", OpenIndex = level, AdSettings = adSettings });
             rig.Step(SettleFrames);
             return rig;
         }
 
-        GameBoot.Start(rig._engine, new GameStart { AdSettings = adSettings, PacksFolder = packs });
+        GameBoot.Start(rig._engine, new GameStart { AdSettings = adSettings });
         rig.Step(2);
         if (region == Region.LevelGrid)
         {

@@ -125,7 +125,7 @@ public static class LargeContent
     }
 
     /// <summary>A word of capitals that differs for every number (the number's digits in base 26, padded with A).</summary>
-    public static string Letters(int n, int length)
+    private static string Letters(int n, int length)
     {
         var sb = new StringBuilder(length);
         for (var i = 0; i < length; i++)
