@@ -61,7 +61,8 @@ if (failures > 0)
 
 return 0;
 
-internal sealed class ManifestEntry
+// Public because CA1812 flags an internal class it never sees created, and only JsonSerializer creates this one.
+public sealed class ManifestEntry
 {
     public string EmojiName { get; set; } = "";
     public string OutputPath { get; set; } = "";

@@ -1,10 +1,12 @@
+using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using PicQuiz.Game.content;
 
 namespace PicQuiz.Game.Tests.Content;
 
 /// <summary>The words that ship with the game: they pass the content check and open on a curve a player can follow.</summary>
-public sealed class BundledContentTests
+public sealed partial class BundledContentTests
 {
     [Fact]
     public void The_bundled_content_has_no_problems()
@@ -28,6 +30,16 @@ public sealed class BundledContentTests
             var reachable = categories.Where(c => c.Db.howManyQuizSolvedNeedToUnlock < db.howManyQuizSolvedNeedToUnlock).Sum(c => c.Db.words_List.Length);
             Assert.True(db.howManyQuizSolvedNeedToUnlock <= reachable, $"{name} needs {db.howManyQuizSolvedNeedToUnlock} solved words; only {reachable} open before it");
         }
+    }
+
+    [Fact]
+    public void The_first_category_opens_within_five_words_and_the_last_between_200_and_300()
+    {
+        using var h = new GameHarness();
+        var thresholds = h.Get("DATABASES").Children.Select(c => c.GetComponent<Word_Database>()!.howManyQuizSolvedNeedToUnlock).ToList();
+
+        Assert.InRange(thresholds.Where(t => t > 0).Min(), 1, 5);
+        Assert.InRange(thresholds.Max(), 200, 300);
     }
 
     [Fact]
@@ -79,4 +91,83 @@ public sealed class BundledContentTests
 
         Assert.Empty(emoji.GroupBy(e => e).Where(g => g.Count() > 1).Select(g => g.Key));
     }
+
+    /// <summary>
+    /// Each word's picture is made by the picture tool from an emoji no other word's picture comes from, also not
+    /// the same emoji in another skin tone, and no two words' picture files hold the same bytes (which an alias
+    /// of the emoji set would give).
+    /// </summary>
+    [Fact]
+    public void No_two_words_show_the_same_artwork()
+    {
+        var manifest = Path.Combine(GameHarness.RepoRoot, "tools", "PictureMaker", "manifest.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(manifest));
+        var emojiOf = doc.RootElement.EnumerateArray().ToDictionary(e => e.GetProperty("outputPath").GetString()!, e => e.GetProperty("emojiName").GetString()!);
+        var byArtwork = new Dictionary<string, string>(StringComparer.Ordinal);
+        var byBytes = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (place, picture) in BundledPictures())
+        {
+            Assert.True(emojiOf.TryGetValue(picture, out var emoji), $"{place}: {picture} is not made by the picture tool's manifest");
+            var artwork = SkinTone().Replace(emoji, "");
+            Assert.True(byArtwork.TryAdd(artwork, place), $"{place} shows the emoji {artwork}, as {byArtwork.GetValueOrDefault(artwork)} does");
+            var hash = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(GameHarness.RepoAssets, picture))));
+            Assert.True(byBytes.TryAdd(hash, place), $"{place} shows the same picture file as {byBytes.GetValueOrDefault(hash)}");
+        }
+    }
+
+    /// <summary>American words and spellings, each with the British one the English content uses instead.</summary>
+    private static readonly (string American, string British)[] AmericanAndBritish =
+    [
+        ("airplane", "aeroplane"), ("french fries", "chips"), ("fries", "chips"), ("cookie", "biscuit"), ("truck", "lorry"),
+        ("eggplant", "aubergine"), ("zucchini", "courgette"), ("chili", "chilli"), ("ladybug", "ladybird"),
+        ("flashlight", "torch"), ("cell phone", "mobile phone"), ("soccer", "football"), ("sled", "sledge"),
+        ("rooster", "cockerel"), ("bathtub", "bath"), ("ear of corn", "cob of sweetcorn"), ("candy", "sweets"),
+        ("diaper", "nappy"), ("faucet", "tap"), ("elevator", "lift"), ("apartment", "flat"), ("gasoline", "petrol"),
+        ("sidewalk", "pavement"), ("sneaker", "trainer"), ("eraser", "rubber"), ("race car", "racing car"),
+        ("popsicle", "ice lolly"), ("cotton candy", "candyfloss"), ("stroller", "pushchair"), ("mailbox", "postbox"),
+        ("parking lot", "car park"), ("railroad", "railway"), ("vacation", "holiday"),
+        ("mom", "mum"), ("color", "colour"), ("favorite", "favourite"), ("flavor", "flavour"), ("center", "centre"),
+        ("gray", "grey"), ("theater", "theatre"), ("liter", "litre"), ("centimeter", "centimetre"),
+        ("kilometer", "kilometre"), ("traveled", "travelled"), ("jewelry", "jewellery"), ("aluminum", "aluminium"),
+        ("pajamas", "pyjamas"), ("realize", "realise"), ("recognize", "recognise"), ("organize", "organise"),
+    ];
+
+    [Fact]
+    public void The_english_answers_and_facts_are_british_english()
+    {
+        using var h = new GameHarness();
+        var found = new List<string>();
+        foreach (var category in h.Get("DATABASES").Children)
+        {
+            var db = category.GetComponent<Word_Database>()!;
+            var english = db.words_List.Select(w => w.Replace('/', ' ')).Concat(db.languageInfoWord0);
+            foreach (var text in english)
+            {
+                found.AddRange(AmericanAndBritish
+                    .Where(pair => Regex.IsMatch(text, $@"\b{pair.American}(s|es)?\b", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant))
+                    .Select(pair => $"{category.Name}: \"{text}\" says {pair.American}, British English says {pair.British}"));
+            }
+        }
+
+        Assert.Empty(found);
+    }
+
+    /// <summary>Every word of the bundled category files with the picture path it names.</summary>
+    private static IEnumerable<(string Place, string Picture)> BundledPictures()
+    {
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        foreach (var file in Directory.GetFiles(Path.Combine(GameHarness.RepoAssets, "categories"), "*.json").Order(StringComparer.Ordinal))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), options);
+            var words = doc.RootElement.GetProperty("words_List").EnumerateArray().Select(w => w.GetString()!).ToList();
+            var images = doc.RootElement.GetProperty("image").EnumerateArray().Select(i => i.GetString()!).ToList();
+            for (var i = 0; i < images.Count; i++)
+            {
+                yield return ($"{Path.GetFileNameWithoutExtension(file)} word {i} ({words[i]})", images[i]);
+            }
+        }
+    }
+
+    [GeneratedRegex("-(light|medium-light|medium|medium-dark|dark)$", RegexOptions.CultureInvariant)]
+    private static partial Regex SkinTone();
 }
