@@ -8,9 +8,9 @@
 #   CONTENT=CxW     plays made-up content of C categories of W words instead of the bundled content
 #   AGAINST=REV     also runs the window soak of git revision REV, in turns with this one (ROUNDS=N turns each, default 1)
 #   WINDOW_OPTIONS  more options of the window soak, e.g. --wait-ahead (tour once the pictures ahead are decoded)
-#   BUILD=shipped   (default) the soak is compiled as the game ships: self-contained with the runtime, ReadyToRun
-#                   as one composite image, without profile-guided recompilation or runtime event sources;
-#                   BUILD=jit runs a plain Release build (compiled as it runs: first visits are slower)
+#   The soak is compiled as the game ships (packaging/Shipped.props), without profile-guided recompilation or
+#   runtime event sources as the game's project sets them; BUILD=jit (a developer's plain Release build, not
+#   the shipped one) and PROPERTIES as in window-run.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 headless=${1:-2000}
