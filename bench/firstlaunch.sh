@@ -5,7 +5,7 @@
 #
 # Usage: bench/firstlaunch.sh [RUNS]            (default 15 of each; medians are printed)
 #        AGAINST=REV bench/firstlaunch.sh [RUNS]  also the game of git revision REV, in the same turns
-#        BUILD=jit  plain Release builds instead of the game as it ships (see window-run.sh)
+#        built as the game ships (packaging/Shipped.props); BUILD=jit and PROPERTIES as in window-run.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-15}

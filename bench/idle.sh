@@ -5,7 +5,7 @@
 # over SECONDS of stillness (from /proc), and whether screenshots taken one idle second apart are identical.
 #
 # Usage: bench/idle.sh [SECONDS] [ROUNDS]     (default 5 seconds, 3 rounds; medians are printed)
-#        BUILD=jit  a plain Release build instead of the game as it ships (see window-run.sh)
+#        built as the game ships (packaging/Shipped.props); BUILD=jit and PROPERTIES as in window-run.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 secs=${1:-5}

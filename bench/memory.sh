@@ -6,7 +6,7 @@
 #
 # Usage: bench/memory.sh [ROUNDS]     (default 3 rounds of each, taken in turns; medians are printed)
 #        AGAINST=REV bench/memory.sh [ROUNDS]  also the game of git revision REV, in the same turns
-#        BUILD=jit  both programs as plain Release builds instead of as the game ships (see window-run.sh)
+#        both programs built as the game ships (packaging/Shipped.props); BUILD=jit and PROPERTIES as in window-run.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}

@@ -2,19 +2,23 @@
 # Long play without growth: level changes through "ButtonNext" (and, after a category's last word, back from
 # the level grid into its first level), with the live texture count, the managed heap and the resident memory
 # written every few changes. First on the headless backend, then in a real window under a private Xvfb, where
-# every frame of every level change is timed too (uncapped, so a frame's time is its own cost).
+# every frame of every level change is timed too (uncapped, so a frame's time is its own cost); last, in the
+# window, the scrolling soak: the mouse wheel over the category list and the largest level grid, a notch a
+# frame, then level changes from that grid, every frame timed.
 #
-# Usage: bench/soak.sh [HEADLESS_CHANGES] [WINDOW_CHANGES]     (default 2000 and 200)
+# Usage: bench/soak.sh [HEADLESS_CHANGES] [WINDOW_CHANGES] [SCROLL_CHANGES]     (default 2000, 200 and 60; 0 skips one)
 #   CONTENT=CxW     plays made-up content of C categories of W words instead of the bundled content
+#   PACKS=PxW       adds P made-up word packs of W words each, as a player's data directory holds them
 #   AGAINST=REV     also runs the window soak of git revision REV, in turns with this one (ROUNDS=N turns each, default 1)
 #   WINDOW_OPTIONS  more options of the window soak, e.g. --wait-ahead (tour once the pictures ahead are decoded)
-#   BUILD=shipped   (default) the soak is compiled as the game ships: self-contained with the runtime, ReadyToRun
-#                   as one composite image, without profile-guided recompilation or runtime event sources;
-#                   BUILD=jit runs a plain Release build (compiled as it runs: first visits are slower)
+#   The soak is compiled as the game ships (packaging/Shipped.props), without profile-guided recompilation or
+#   runtime event sources as the game's project sets them; BUILD=jit (a developer's plain Release build, not
+#   the shipped one) and PROPERTIES as in window-run.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 headless=${1:-2000}
 window=${2:-200}
+scroll=${3:-60}
 rounds=${ROUNDS:-1}
 if ! command -v Xvfb >/dev/null 2>&1; then
   echo "installing xvfb"
@@ -25,6 +29,7 @@ fi
 . bench/window-run.sh
 content=()
 if [ -n "${CONTENT:-}" ]; then content=(--content "$CONTENT"); fi
+if [ -n "${PACKS:-}" ]; then content+=(--packs "$PACKS"); fi
 # The benchmark program's project turns profile-guided recompilation on; the game's, as shipped, does not.
 echo "building the soak (${BUILD:-shipped})"
 build_games bench/PicQuiz.Benchmarks -p:TieredPGO=false -p:EventSourceSupport=false
@@ -46,7 +51,12 @@ for round in $(seq "$rounds"); do
     mapfile -t soak < <(program "${games[$i]}" PicQuiz.Benchmarks)
     echo
     echo "== window soak, round $round: ${names[$i]} (load $(cut -d' ' -f1-3 /proc/loadavg))"
-    # shellcheck disable=SC2086
-    "${soak[@]}" soak --window --changes "$window" --every 20 "${content[@]}" ${WINDOW_OPTIONS:-} 2>&1 | grep -v '^ALSA lib'
+    if [ "$window" -gt 0 ]; then
+      # shellcheck disable=SC2086
+      "${soak[@]}" soak --window --changes "$window" --every 20 "${content[@]}" ${WINDOW_OPTIONS:-} 2>&1 | grep -v '^ALSA lib'
+    fi
+    if [ "$scroll" -gt 0 ]; then
+      "${soak[@]}" scroll --changes "$scroll" "${content[@]}" 2>&1 | grep -v '^ALSA lib'
+    fi
   done
 done

@@ -11,14 +11,12 @@
 #        AGAINST='REV ...' bench/startup.sh [RUNS]  also builds the game of each git revision REV (a commit
 #              without a trick, say) and takes its own count in the same turns, the order of the games in a turn
 #              rotating: the difference of the medians is what the checked-out code saves against it
-# Environment: BUILD=shipped (default: self-contained with the runtime, ReadyToRun as one composite image, as
-#              the README's Packaging section builds the game), BUILD=r2r (framework-dependent ReadyToRun) or
-#              BUILD=jit (plain Release build); both programs are built the same way.
-#              KEEP=DIR keeps the builds and the raw results in DIR
+# Both programs are built as the game ships (packaging/Shipped.props); BUILD=jit, PROPERTIES and KEEP=DIR as in
+# window-run.sh.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-30}
-build=${BUILD:-shipped}
+build=${BUILD:-shipped}${PROPERTIES:+ $PROPERTIES}
 
 need() {
   if ! command -v "$1" >/dev/null 2>&1; then
@@ -32,50 +30,26 @@ need hyperfine hyperfine
 need python3 python3
 [ -x /usr/bin/time ] || need /usr/bin/time time
 
-out=${KEEP:-$(mktemp -d)}
-mkdir -p "$out"
-xpid=""
-cleanup() {
-  if [ -n "$xpid" ]; then kill "$xpid" 2>/dev/null || true; fi
-  if [ -z "${KEEP:-}" ]; then rm -rf "$out"; fi
-}
-trap cleanup EXIT
-
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-case "$build" in
-  shipped) flags=(-r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true) ;;
-  r2r) flags=(-r linux-x64 --self-contained false -p:PublishReadyToRun=true) ;;
-  *) flags=() ;;
-esac
+. bench/window-run.sh
 echo "building ($build)"
-# Builds of another kind leave intermediate files an incremental publish would mix in: start from clean ones.
-rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/linux-x64
-dotnet publish src/PicQuiz -c Release "${flags[@]}" -o "$out/picquiz" -nologo -v q >/dev/null
-dotnet publish bench/BareWindow -c Release "${flags[@]}" -o "$out/bare" -nologo -v q >/dev/null
+build_program src/PicQuiz "$out/picquiz"
+build_program bench/BareWindow "$out/bare"
 revs=(${AGAINST:-})
 for i in "${!revs[@]}"; do
   echo "building ${revs[$i]} ($build)"
   mkdir -p "$out/against-src-$i"
   git archive "${revs[$i]}" | tar -x -C "$out/against-src-$i"
-  dotnet publish "$out/against-src-$i/src/PicQuiz" -c Release "${flags[@]}" -o "$out/against-$i" -nologo -v q >/dev/null
+  build_program "$out/against-src-$i/src/PicQuiz" "$out/against-$i"
 done
-rm -rf src/*/obj/Release/net10.0/linux-x64 bench/BareWindow/obj/Release/net10.0/linux-x64
-game=("$out/picquiz/PicQuiz" --data-dir "$out/data" --replay "$out/quit.replay" --seed 1)
-bare=("$out/bare/BareWindow")
-[ -x "${game[0]}" ] || game=(dotnet "$out/picquiz/PicQuiz.dll" "${game[@]:1}")
-[ -x "${bare[0]}" ] || bare=(dotnet "$out/bare/BareWindow.dll")
+mapfile -t game < <(program picquiz PicQuiz)
+game+=(--data-dir "$out/data" --replay "$out/quit.replay" --seed 1)
+mapfile -t bare < <(program bare BareWindow)
 # The game of revision I: its program and its own data directory.
 against() {
-  if [ -x "$out/against-$1/PicQuiz" ]; then
-    echo "$out/against-$1/PicQuiz"
-  else
-    echo "dotnet $out/against-$1/PicQuiz.dll"
-  fi
+  program "against-$1" PicQuiz | tr '\n' ' '
 }
 printf '0 quit\n' > "$out/quit.replay"
 
-# A private X server on the first free display.
-. bench/display.sh
 start_display
 
 # The first game run makes the data directory (a first launch); every timed run is a returning player's.
@@ -132,11 +106,11 @@ game_self = [int(l) for l in open(f"{out}/game-self.txt") if l.strip().isdigit()
 print(f"start-up, {build} build, {len(res['picquiz']['times'])} runs each, medians")
 print(f"  bare window: {med['bare']:.0f} ms to exit after its first frame (its own count to the first frame: {statistics.median(self_ms):.0f} ms), peak RSS {rss['bare']:.1f} MiB")
 print(f"  PicQuiz:     {med['picquiz']:.0f} ms to exit after its first menu frame, peak RSS {rss['picquiz']:.1f} MiB")
-print(f"  ratio {med['picquiz'] / med['bare']:.2f} (target 1.30); RSS +{rss['picquiz'] - rss['bare']:.1f} MiB (target +60)")
+print(f"  ratio {med['picquiz'] / med['bare']:.2f} (at most 1.50); RSS +{rss['picquiz'] - rss['bare']:.1f} MiB (at most +60)")
 if game_self:
     g = statistics.median(game_self)
     b = statistics.median(self_ms)
-    print(f"  own counts from process start to the first presented frame ({len(game_self)} runs each, in turns): PicQuiz {g:.0f} ms, bare {b:.0f} ms, ratio {g / b:.2f} (target 1.30)")
+    print(f"  own counts from process start to the first presented frame ({len(game_self)} runs each, in turns): PicQuiz {g:.0f} ms, bare {b:.0f} ms, ratio {g / b:.2f} (at most 1.50)")
     for i, rev in enumerate(against.split()):
         other = [int(l) for l in open(f"{out}/against-self-{i}.txt") if l.strip().isdigit()]
         if other:

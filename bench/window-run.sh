@@ -1,28 +1,35 @@
-# Shared by the window scripts of bench/ (sourced, not run): a temporary folder $out removed at exit, the
-# game built into $out/game as BUILD says (below; and, with AGAINST=REV, the game of git revision REV into
-# $out/against, listed in $games), and a private Xvfb on the first free display, stopped at exit.
+# Shared by the window scripts of bench/ (sourced, not run): a temporary folder $out removed at exit (KEEP=DIR
+# uses DIR and keeps it, with the builds and the raw results), the game built into $out/game as BUILD says
+# (below; and, with AGAINST=REV, the game of git revision REV into $out/against, listed in $games; a revision
+# older than packaging/Shipped.props builds without it), and a private Xvfb on the first free display, stopped
+# at exit.
 command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install xvfb)"; exit 1; }
-out=$(mktemp -d)
+out=${KEEP:-$(mktemp -d)}
+mkdir -p "$out"
 xpid=""
 cleanup() {
   if [ -n "$xpid" ]; then kill "$xpid" 2>/dev/null || true; fi
-  rm -rf "$out"
+  if [ -z "${KEEP:-}" ]; then rm -rf "$out"; fi
 }
 trap cleanup EXIT
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-# How the programs are built: BUILD=shipped (default) as the game ships, self-contained with the runtime and
-# ReadyToRun as one composite image (the game's project turns off profile-guided recompilation and the runtime's
-# event sources itself); BUILD=jit as a plain Release build, compiled as it runs.
+# How the programs are built: by default as the game ships, the shipped build of packaging/Shipped.props for
+# this machine (the build packaging/build.sh archives), whichever program it is, so the game and the bare
+# window are compared as built alike. PROPERTIES='-p:NAME=VALUE ...' adds properties to every shipped build of
+# the run, to measure a change to the shipped build before it is made (PROPERTIES=-p:PublishReadyToRunComposite=true:
+# ReadyToRun as one composite image). BUILD=jit is a developer's option, not a build that ships: a plain Release
+# build, compiled as it runs (first visits are slower).
 case "${BUILD:-shipped}" in
-  shipped) build_flags=(-r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true) ;;
+  # shellcheck disable=SC2206
+  shipped) build_flags=(-r linux-x64 -p:Shipped=true ${PROPERTIES:-}) ;;
   jit) build_flags=() ;;
   *) echo "BUILD is shipped or jit, not '${BUILD}'"; exit 2 ;;
 esac
 
 # Builds the project $1 into $2 the way BUILD says; further arguments are properties of the shipped build only.
-# Builds of another kind leave intermediate files an incremental publish would mix in, so those of the
-# runtime-specific kind are removed from the project's source tree before and after.
+# A build from an earlier state of the tree may leave intermediate files an incremental publish would mix in,
+# so those of the runtime-specific kind are removed from the project's source tree before and after.
 build_program() {
   local project=$1 dest=$2 root
   shift 2

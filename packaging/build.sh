@@ -3,6 +3,7 @@
 #   out/picquiz-VERSION-linux-x64.tar.gz, ...-linux-arm64.tar.gz   the game's folder with a .desktop entry and its icon
 #   out/picquiz-VERSION-win-x64.zip                                 the game's folder
 #   out/picquiz-VERSION-osx-x64.zip, ...-osx-arm64.zip              PicQuiz.app (Info.plist, icon)
+# Each is the shipped build (packaging/Shipped.props), the one the benchmarks in bench/ measure.
 # Usage: packaging/build.sh [RID...]   (default: all five). Needs the .NET SDK, tar and zip.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -26,14 +27,13 @@ natives() {
   esac
 }
 
+# The game published for system $1 into $2 as the shipped build (packaging/Shipped.props); further arguments
+# go to the publish.
 publish() {
   local rid=$1 dir=$2
   shift 2
   rm -rf "$dir"
-  dotnet publish src/PicQuiz -c Release -r "$rid" --self-contained "$@" \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir" -v quiet -nologo
-  # Debug symbols that native packages bring along (SkiaSharp's for Windows is 88 MB) are not shipped.
-  find "$dir" -name '*.pdb' -delete
+  dotnet publish src/PicQuiz -c Release -r "$rid" -p:Shipped=true "$@" -o "$dir" -v quiet -nologo
   for lib in $(natives "$rid"); do
     if [ ! -e "$dir/$lib" ]; then
       echo "warning: $rid: $lib is not in the package (none is published for this system); the game needs it installed where it looks for native libraries" >&2

@@ -7,9 +7,9 @@ using PicQuiz.Benchmarks;
 // PicQuiz.Benchmarks report [--short]               a quick table of the same figures
 // PicQuiz.Benchmarks scale [--short] [--large]      reloads and frames with the bundled and with made-up content
 // PicQuiz.Benchmarks content DIR CATEGORIES WORDS   writes an assets folder with made-up content
-// PicQuiz.Benchmarks soak [--changes N] [--every K] [--window] [--capped] [--category NAME] [--content CxW] [--wait-ahead]
+// PicQuiz.Benchmarks soak [--changes N] [--every K] [--window] [--capped] [--category NAME] [--content CxW] [--packs PxW] [--wait-ahead]
 //                                                    long play with memory samples
-// PicQuiz.Benchmarks scroll [--rounds N] [--changes N]   the wheel over the category list and the largest grid,
+// PicQuiz.Benchmarks scroll [--rounds N] [--changes N] [--content CxW] [--packs PxW]   the wheel over the category list and the largest grid,
 //                                                    then level changes, in a real window, every frame timed
 // PicQuiz.Benchmarks loop REGION reload|frame|tap [SECONDS] [--large]   one operation over and over, for a profiler
 // PicQuiz.Benchmarks startup [FRAMES]              the stages of a start-up in a real window, timed

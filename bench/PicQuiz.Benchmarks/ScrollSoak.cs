@@ -27,6 +27,7 @@ public static class ScrollSoak
         // Seconds on the menu before Play: 0 is a player who taps at once, while the pictures are still being
         // decoded ahead on workers.
         var menuSeconds = JobOptions.Int(args, "--menu-seconds", 0);
+        var (assets, packs) = Soak.ContentOptions(args);
         using var backend = new RaylibBackend(new RaylibOptions
         {
             Width = 500,
@@ -36,7 +37,7 @@ public static class ScrollSoak
             TargetFps = 0,
             FontPath = Path.Combine(BenchAssets.Repo, "fonts", "Quicksand-Bold.ttf"),
         });
-        using var rig = GameRig.Open(Region.Menu, BenchAssets.Repo, seed: 7, backend: backend);
+        using var rig = GameRig.Open(Region.Menu, assets, seed: 7, backend: backend, packsFolder: packs);
 
         // As the game does once its first screen shows.
         _ = Task.Run(() => GameBoot.DecodeScreensAhead(rig.Assets));

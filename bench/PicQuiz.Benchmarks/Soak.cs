@@ -18,6 +18,25 @@ namespace PicQuiz.Benchmarks;
 /// </summary>
 public static class Soak
 {
+    /// <summary>
+    /// The assets folder and packs folder that the options name: --content CxW plays made-up content of C
+    /// categories of W words instead of the bundled content; --packs PxW adds P made-up word packs of W words,
+    /// as a player's data directory holds them.
+    /// </summary>
+    public static (string Assets, string? Packs) ContentOptions(string[] args)
+    {
+        var content = JobOptions.String(args, "--content", "");
+        var packs = JobOptions.String(args, "--packs", "");
+        return (content.Length > 0 ? LargeContent.Folder(Size(content).A, Size(content).B) : BenchAssets.Repo,
+            packs.Length > 0 ? MadePacks.Folder(Size(packs).A, Size(packs).B) : null);
+
+        static (int A, int B) Size(string text)
+        {
+            var parts = text.Split('x');
+            return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+        }
+    }
+
     public static int Run(string[] args)
     {
         var changes = JobOptions.Int(args, "--changes", 2000);
@@ -33,14 +52,7 @@ public static class Soak
         // who takes a second on the menu; by default the tour starts at once and outruns them.
         var waitAhead = args.Contains("--wait-ahead");
 
-        // --content CxW plays made-up content of C categories of W words instead of the bundled content.
-        var contentOption = JobOptions.String(args, "--content", "");
-        var assets = BenchAssets.Repo;
-        if (contentOption.Length > 0)
-        {
-            var parts = contentOption.Split('x');
-            assets = LargeContent.Folder(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
-        }
+        var (assets, packs) = ContentOptions(args);
 
         IBackend? backend = null;
         if (window)
@@ -60,8 +72,8 @@ public static class Soak
         // In a window the play starts on the menu and goes to the puzzle as a new player does, so the first visits
         // of each screen (fonts, pictures decoded and uploaded) are timed too; headless, it starts on the puzzle.
         using var rig = window
-            ? GameRig.Open(Rig.Region.Menu, assets, seed: 7, backend: backend)
-            : GameRig.Open(Rig.Region.Puzzle, assets, category, 0, seed: 7, backend: backend);
+            ? GameRig.Open(Rig.Region.Menu, assets, seed: 7, backend: backend, packsFolder: packs)
+            : GameRig.Open(Rig.Region.Puzzle, assets, category, 0, seed: 7, backend: backend, packsFolder: packs);
         rig.Store.SetString(SaveKeys.SelectedCategory, category);
         var player = new LevelPlayer(rig);
         var pictures = new PicturePeak(rig.Assets.Budget);

@@ -68,20 +68,21 @@ public sealed class GameRig : IDisposable
     /// <summary>
     /// Starts the game and brings the camera to <paramref name="region"/>. The puzzle opens level
     /// <paramref name="level"/> of <paramref name="category"/>; the level grid shows the category stored under
-    /// "SelectedCategory" (<paramref name="category"/>, or the category with the most words when null).
+    /// "SelectedCategory" (<paramref name="category"/>, or the category with the most words when null). The packs
+    /// in <paramref name="packsFolder"/>, when given, join the categories as a data directory's do.
     /// </summary>
-    public static GameRig Open(Region region, string assetsRoot, string? category = null, int level = 0, int seed = 1, IBackend? backend = null, string? adSettings = "autoclose=0.05")
+    public static GameRig Open(Region region, string assetsRoot, string? category = null, int level = 0, int seed = 1, IBackend? backend = null, string? adSettings = "autoclose=0.05", string? packsFolder = null)
     {
         var rig = new GameRig(backend ?? new HeadlessBackend(500, 800), assetsRoot, seed, adSettings);
         rig.Region = region;
         if (region == Region.Puzzle)
         {
-            GameBoot.Start(rig._engine, new GameStart { OpenCategory = category ?? "Words_Database", OpenIndex = level, AdSettings = adSettings });
+            GameBoot.Start(rig._engine, new GameStart { OpenCategory = category ?? "Words_Database", OpenIndex = level, AdSettings = adSettings, PacksFolder = packsFolder });
             rig.Step(SettleFrames);
             return rig;
         }
 
-        GameBoot.Start(rig._engine, new GameStart { AdSettings = adSettings });
+        GameBoot.Start(rig._engine, new GameStart { AdSettings = adSettings, PacksFolder = packsFolder });
         rig.Step(2);
         if (region == Region.LevelGrid)
         {
