@@ -87,7 +87,7 @@ public static class GameBoot
         var scene = ReadSceneOnce(engine, sceneFile);
         if (start.PacksFolder != null && !start.Demo)
         {
-            scene = content.Packs.AddTo(scene, start.PacksFolder, (engine.Assets as AssetStore)?.Budget);
+            scene = content.Packs.AddTo(scene, start.PacksFolder, engine.Assets as AssetStore);
         }
 
         Action<SceneObject>? place = null;

@@ -464,7 +464,7 @@ public static class App
                 var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
 
                 // The word packs of the data directory, read here too.
-                scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName), assets.Budget);
+                scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName), assets);
                 StartupTrace.Mark("scene read (worker)");
                 return scene;
             });

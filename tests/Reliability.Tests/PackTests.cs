@@ -237,12 +237,13 @@ public sealed class PackTests
     }
 
     [Fact]
-    public void A_packs_pictures_count_against_the_budget_of_the_game_that_reads_it()
+    public void A_packs_pictures_count_against_the_budget_of_the_game_that_reads_it_and_are_prepared_for_its_window()
     {
         using var dir = new TempDir("picquiz-packs-");
         var pack = dir.Sub("pack");
         PackFixture.Write(pack, "Pets", Pets);
-        var game = new PictureBudget(PictureBudget.DefaultBytes);
+        var budget = new PictureBudget(PictureBudget.DefaultBytes);
+        var game = new AssetStore(dir.Sub("assets"), budget) { PrepareMipChains = true };
         SceneLoader.RegisterComponents(typeof(Word_Database).Assembly);
 
         var read = Packs.Read(pack, game);
@@ -250,9 +251,10 @@ public sealed class PackTests
         var sprite = read.Assets!.GetSprite("p0.png")!;
         _ = sprite.texture;
 
-        Assert.Same(game, read.Assets.Budget);
-        Assert.Equal(read.Assets.DecodedBytes, game.Used);
-        Assert.True(game.Used > 0, "the decoded picture was not counted");
+        Assert.Same(budget, read.Assets.Budget);
+        Assert.True(read.Assets.PrepareMipChains);
+        Assert.Equal(read.Assets.DecodedBytes, budget.Used);
+        Assert.True(budget.Used > 0, "the decoded picture was not counted");
     }
 
     [Fact]

@@ -140,8 +140,8 @@ public static class Packs
     /// <param name="packsFolder">The folder of packs.</param>
     /// <param name="taken">The names of the bundled categories.</param>
     /// <param name="sceneObjects">The names of the scene's other objects (see <see cref="ObjectNames"/>), which no pack may take either.</param>
-    /// <param name="pictures">The budget the packs' decoded pictures count against: the game's, beside its own pictures.</param>
-    public static (List<SceneObject> Categories, List<string> Errors) ReadAll(string packsFolder, IEnumerable<string> taken, IEnumerable<string>? sceneObjects = null, PictureBudget? pictures = null)
+    /// <param name="game">The game's assets folder: the packs' pictures count against its budget and are prepared for the window as its own are.</param>
+    public static (List<SceneObject> Categories, List<string> Errors) ReadAll(string packsFolder, IEnumerable<string> taken, IEnumerable<string>? sceneObjects = null, AssetStore? game = null)
     {
         var categories = new List<SceneObject>();
         var errors = new List<string>();
@@ -175,7 +175,7 @@ public static class Packs
         // The packs are read side by side; what each gives is then taken in order, so the names go to the first.
         var folders = entries.OfType<DirectoryInfo>().Take(MaxPacks).ToList();
         var reads = new PackRead[folders.Count];
-        Parallel.For(0, folders.Count, i => reads[i] = Read(folders[i].FullName, pictures));
+        Parallel.For(0, folders.Count, i => reads[i] = Read(folders[i].FullName, game));
         var read = 0;
         foreach (var entry in entries)
         {
@@ -252,7 +252,7 @@ public static class Packs
     /// The scene with the packs of <paramref name="packsFolder"/> added after its categories (the children of
     /// "DATABASES"); each pack left out is logged as one error line. The scene itself is left as it is.
     /// </summary>
-    public static SceneDescription AddTo(SceneDescription scene, string packsFolder, PictureBudget? pictures = null)
+    public static SceneDescription AddTo(SceneDescription scene, string packsFolder, AssetStore? game = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var databases = scene.Roots.FirstOrDefault(r => r.Name == "DATABASES");
@@ -261,7 +261,7 @@ public static class Packs
             return scene;
         }
 
-        var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name), ObjectNames(scene), pictures);
+        var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name), ObjectNames(scene), game);
         foreach (var e in errors)
         {
             Log.Error(e);
@@ -275,7 +275,7 @@ public static class Packs
         return categories.Count == 0 ? scene : scene.WithChildrenAdded("DATABASES", categories);
     }
 
-    private static PackRead ReadUnguarded(string packFolder, PictureBudget? pictures)
+    private static PackRead ReadUnguarded(string packFolder, AssetStore? game)
     {
         var folder = new DirectoryInfo(packFolder);
         if (!folder.Exists)
@@ -344,7 +344,8 @@ public static class Packs
             return PackRead.Refused(problem);
         }
 
-        var assets = new AssetStore(real, pictures) { MaxPictureSide = MaxPictureSide };
+        var assets = game?.Beside(real) ?? new AssetStore(real);
+        assets.MaxPictureSide = MaxPictureSide;
         SceneObject category;
         try
         {
@@ -375,11 +376,11 @@ public static class Packs
     /// a file that changed or vanished while it was read). A pack read without a problem has a name, a category
     /// file and pictures that are all safe to use.
     /// </summary>
-    public static PackRead Read(string packFolder, PictureBudget? pictures = null)
+    public static PackRead Read(string packFolder, AssetStore? game = null)
     {
         try
         {
-            return ReadUnguarded(packFolder, pictures);
+            return ReadUnguarded(packFolder, game);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

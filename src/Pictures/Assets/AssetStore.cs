@@ -38,6 +38,12 @@ public sealed class AssetStore : ISceneAssets
 
     public string Root => _root;
 
+    /// <summary>
+    /// A store of another folder (a word pack's) whose pictures count against this store's budget and are prepared
+    /// for the window as this store's are, so a game's pictures are kept and drawn alike wherever they come from.
+    /// </summary>
+    public AssetStore Beside(string root) => new(root, Budget) { PrepareMipChains = PrepareMipChains, MaxDecodedSide = MaxDecodedSide };
+
     /// <summary>The assets folder with every link on its way followed, to which each file's real path is compared.</summary>
     private string RealRoot => _realRoot ??= ContentFiles.RealPath(_root) ?? _root;
 
