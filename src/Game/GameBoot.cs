@@ -57,9 +57,8 @@ public static class GameBoot
     /// Decodes the pictures the scene names that are not in memory yet (with their mip chains when the store
     /// prepares them): every screen sprite, then the words' pictures in the order of the categories up to
     /// <see cref="WordPicturesAheadBytes"/>, so the first grids a player opens show their pictures on the first
-    /// visit without decoding them in that frame. Decoding every word's picture ahead would keep them all in
-    /// memory (over 100 MiB with the bundled content, pixels and mip chains); the other grids decode theirs side
-    /// by side when first shown. Slow: call it on a worker once the first screen shows.
+    /// visit without decoding them in that frame. Decoding every word's picture ahead would keep all of them, with
+    /// their mip chains, in memory for the whole game; the other grids decode theirs side by side when first shown. Slow: call it on a worker once the first screen shows.
     /// </summary>
     public static void DecodeScreensAhead(AssetStore assets)
     {
