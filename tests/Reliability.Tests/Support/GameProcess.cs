@@ -45,9 +45,15 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game with these arguments (never through a shell).</summary>
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartUnder([], args);
+
+    /// <summary>
+    /// Starts the game as the last arguments of <paramref name="wrapper"/>, a program that runs another (such as a
+    /// tracer); with an empty wrapper, the game itself. Never through a shell.
+    /// </summary>
+    public static GameProcess StartUnder(string[] wrapper, params string[] args)
     {
-        var start = new ProcessStartInfo(Repo.DotnetHost)
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : Repo.DotnetHost)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -56,6 +62,16 @@ internal sealed class GameProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        foreach (var w in wrapper.Skip(1))
+        {
+            start.ArgumentList.Add(w);
+        }
+
+        if (wrapper.Length > 0)
+        {
+            start.ArgumentList.Add(Repo.DotnetHost);
+        }
+
         start.ArgumentList.Add(Repo.GameDll);
         foreach (var a in args)
         {
