@@ -12,7 +12,9 @@ namespace PicQuiz.Platform.Storage;
 /// Every change outside a group is committed before its setter returns (WAL journal, full sync), so a value
 /// that was set survives the process being killed right after. The store never throws at the game: a file that
 /// cannot be read is moved aside and replaced by an empty one, and a file that cannot be written turns the store
-/// into an in-memory one (logged once, <see cref="IsPersistent"/> false).
+/// into an in-memory one (logged once, <see cref="IsPersistent"/> false). A file removed while the store is open
+/// (its folder deleted during play) is noticed at the next commit or at the close, and everything the store holds
+/// is saved into a new file at the same place.
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -77,6 +79,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public string? FilePath { get; }
 
     public bool IsPersistent => _connection != null;
+
+    /// <summary>
+    /// Raised, on the thread of the commit, once the store has made a new file at its path because the old one was
+    /// removed (see the remarks of the class); whoever keeps something in the store's folder can make it again.
+    /// </summary>
+    public event Action? Replaced;
 
     /// <summary>Opens the store at <paramref name="path"/>; never throws, falls back to memory when it must.</summary>
     public static SqlitePreferenceStore Open(string path) => new(path);
@@ -148,6 +156,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             CommitGroup();
         }
 
+        // A file removed since the last commit would take the progress with it.
+        ReplaceIfRemoved();
         _disposed = true;
         CloseConnection();
     }
@@ -178,6 +188,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return;
         }
 
+        ReplaceIfRemoved();
         if (_connection != null)
         {
             try
@@ -213,6 +224,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 return;
             }
 
+            ReplaceIfRemoved();
+            if (_connection == null)
+            {
+                return;
+            }
+
             try
             {
                 _begin!.ExecuteNonQuery();
@@ -237,6 +254,52 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _pending.Clear();
             _undo.Clear();
         }
+    }
+
+    /// <summary>
+    /// Notices that the store's file is gone from its path (its folder deleted while the game runs, say), where a
+    /// commit would reach a file nobody finds again: makes a new store there, folder included, and saves into it
+    /// everything this store holds, with one line. Runs before every commit and when the store closes.
+    /// </summary>
+    private void ReplaceIfRemoved()
+    {
+        var path = FilePath!;
+        if (_connection == null || File.Exists(path))
+        {
+            return;
+        }
+
+        Log.Error($"the preference store {path} was removed while the game ran; saving the progress into a new store there");
+        CloseConnection();
+        if (!PrepareFile(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var held = new List<PreferenceEntry>(_values.Values);
+            if (TryOpen(path) is { } damage)
+            {
+                throw new InvalidDataException(damage);
+            }
+
+            _begin!.ExecuteNonQuery();
+            foreach (var entry in held)
+            {
+                WriteRow(entry);
+                _values[entry.Key] = entry;
+            }
+
+            _commit!.ExecuteNonQuery();
+        }
+        catch (Exception ex)
+        {
+            TryRollback();
+            FailWrites(ex);
+        }
+
+        Replaced?.Invoke();
     }
 
     private void TryRollback()

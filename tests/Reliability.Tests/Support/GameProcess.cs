@@ -127,6 +127,15 @@ internal sealed class GameProcess : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>Sends a signal (SIGTERM 15, SIGINT 2) to the process, as the desktop or a terminal does.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException("the signal could not be sent");
+        }
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -136,6 +145,9 @@ internal sealed class GameProcess : IDisposable
 
         _process.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private void Append(StringBuilder sb, string? line)
     {
