@@ -548,12 +548,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// Loads every row through a read-only connection; returns null when loaded, or why the file is not a store
     /// this version reads. Without a write-ahead journal beside it that holds anything, the file is opened as
     /// immutable, so not even the journal's index file is made; with one, the journal's commits are read too.
+    /// A journal without its index file (left by a game that was killed) is read through a private copy of the
+    /// two files: reading it in place would make the index file beside it, which a read-only disk refuses.
     /// </summary>
     private string? LoadReadOnly(string path)
     {
         _values.Clear();
         var wal = new FileInfo(path + "-wal");
         var journal = wal.Exists && wal.Length > 0;
+        if (journal && !File.Exists(path + "-shm"))
+        {
+            return LoadThroughCopy(path);
+        }
+
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = journal ? path : new Uri(path).AbsoluteUri + "?immutable=1",
@@ -582,6 +589,65 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (SqliteException ex) when (IsDamage(ex))
         {
             return ex.Message;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="LoadReadOnly"/> of a store and its journal copied into a temporary folder of the user's own (owner
+    /// only), removed afterwards: the copy's journal is replayed there, and nothing beside the store is made or changed.
+    /// </summary>
+    private string? LoadThroughCopy(string path)
+    {
+        var folder = Directory.CreateTempSubdirectory("picquiz-read-");
+        try
+        {
+            var copy = Path.Combine(folder.FullName, Path.GetFileName(path));
+            File.Copy(path, copy);
+            File.Copy(path + "-wal", copy + "-wal");
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = copy,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+                DefaultTimeout = 2,
+            };
+            _connection = new SqliteConnection(builder.ToString());
+            try
+            {
+                _connection.Open();
+                var check = Scalar("PRAGMA quick_check") as string;
+                if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                {
+                    return $"quick_check reported: {check ?? "nothing"}";
+                }
+
+                var layout = CheckLayout(out var empty);
+                if (layout == null && !empty)
+                {
+                    LoadRows();
+                }
+
+                return layout;
+            }
+            catch (SqliteException ex) when (IsDamage(ex))
+            {
+                return ex.Message;
+            }
+            finally
+            {
+                CloseConnection();
+            }
+        }
+        finally
+        {
+            try
+            {
+                folder.Delete(recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Info($"could not remove the temporary copy {folder.FullName} of the preference store: {ex.Message}");
+            }
         }
     }
 

@@ -44,6 +44,38 @@ public sealed class ReadOnlyStoreTests
         Assert.Equal(77, reopened.GetInt("coinsPlayer"));
     }
 
+    /// <summary>
+    /// The files a killed game leaves (its progress still in the journal) without the journal's index file, read
+    /// as prefs dump reads them: the progress shows, and nothing is made or changed beside the store.
+    /// </summary>
+    [Fact]
+    public void A_journal_without_its_index_file_is_read_without_touching_the_folder()
+    {
+        using var dir = new TempDir();
+        var elsewhere = dir.File("running");
+        var crashed = dir.File("crashed");
+        Directory.CreateDirectory(crashed);
+        var path = Path.Combine(crashed, "prefs.db");
+        using (var store = SqlitePreferenceStore.Open(Path.Combine(elsewhere, "prefs.db")))
+        {
+            store.SetInt("coinsPlayer", 17);
+            store.SetString("language", "Español");
+            File.Copy(Path.Combine(elsewhere, "prefs.db"), path);
+            File.Copy(Path.Combine(elsewhere, "prefs.db-wal"), path + "-wal");
+        }
+
+        var before = Directory.GetFiles(crashed).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllBytes(f))).ToList();
+
+        var entries = SqlitePreferenceStore.ReadEntries(path, out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal(["coinsPlayer", "language"], entries!.Select(e => e.Key));
+        Assert.Equal(17, entries![0].IntValue);
+        var after = Directory.GetFiles(crashed).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllBytes(f))).ToList();
+        Assert.Equal(before.Select(b => b.f), after.Select(a => a.f));
+        Assert.All(before.Zip(after), p => Assert.Equal(p.First.Item2, p.Second.Item2));
+    }
+
     private static bool Chattr(string flag, string path)
     {
         try
