@@ -45,11 +45,14 @@ public sealed class ReadOnlyStoreTests
     }
 
     /// <summary>
-    /// The files a killed game leaves (its progress still in the journal) without the journal's index file, read
-    /// as prefs dump reads them: the progress shows, and nothing is made or changed beside the store.
+    /// The files a killed game leaves (its progress still in the journal), with or without the journal's index
+    /// file, read as prefs dump reads them: the progress shows, and nothing is made or changed beside the store
+    /// but the index file where there is one (SQLite keeps its readers' marks there).
     /// </summary>
-    [Fact]
-    public void A_journal_without_its_index_file_is_read_without_touching_the_folder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_journal_is_read_without_touching_the_folder_but_its_index_file(bool withIndex)
     {
         using var dir = new TempDir();
         var elsewhere = dir.File("running");
@@ -62,6 +65,10 @@ public sealed class ReadOnlyStoreTests
             store.SetString("language", "Español");
             File.Copy(Path.Combine(elsewhere, "prefs.db"), path);
             File.Copy(Path.Combine(elsewhere, "prefs.db-wal"), path + "-wal");
+            if (withIndex)
+            {
+                File.Copy(Path.Combine(elsewhere, "prefs.db-shm"), path + "-shm");
+            }
         }
 
         var before = Directory.GetFiles(crashed).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllBytes(f))).ToList();
@@ -73,7 +80,7 @@ public sealed class ReadOnlyStoreTests
         Assert.Equal(17, entries![0].IntValue);
         var after = Directory.GetFiles(crashed).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllBytes(f))).ToList();
         Assert.Equal(before.Select(b => b.f), after.Select(a => a.f));
-        Assert.All(before.Zip(after), p => Assert.Equal(p.First.Item2, p.Second.Item2));
+        Assert.All(before.Zip(after).Where(p => !p.First.f.EndsWith("-shm", StringComparison.Ordinal)), p => Assert.Equal(p.First.Item2, p.Second.Item2));
     }
 
     private static bool Chattr(string flag, string path)
