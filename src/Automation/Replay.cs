@@ -47,12 +47,67 @@ public sealed class Replay : IFrameHook
     /// <summary>True once every event ran.</summary>
     public bool Finished => _next >= _events.Count && _deferred.Count == 0 && _shots.Count == 0;
 
+    /// <summary>Largest replay file read, the cap of a content file; a larger one (or an endless device) is refused.</summary>
+    public const long MaxBytes = 16L << 20;
+
+    /// <summary>Longest line of a replay file, in characters: room for any path or interface text.</summary>
+    public const int MaxLineLength = 16 << 10;
+
     /// <param name="path">The replay file.</param>
     /// <param name="baseDirectory">See <see cref="BaseDirectory"/>.</param>
+    /// <exception cref="ReplayException">The file is larger than <see cref="MaxBytes"/>, a line is longer than
+    /// <see cref="MaxLineLength"/>, or an event cannot be read.</exception>
     public static Replay Load(string path, string? baseDirectory = null)
     {
-        var lines = File.ReadAllLines(path);
-        return new Replay(Parse(lines, path)) { BaseDirectory = baseDirectory };
+        return new Replay(Parse(ReadLines(path), path)) { BaseDirectory = baseDirectory };
+    }
+
+    /// <summary>
+    /// The lines of a replay file, read within the caps. The bytes are counted as they come, so a file whose size
+    /// says nothing (a device, a pipe) is held to the cap as well.
+    /// </summary>
+    private static List<string> ReadLines(string path)
+    {
+        var bytes = new MemoryStream();
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+        {
+            if (file.CanSeek && file.Length > MaxBytes)
+            {
+                throw TooLarge();
+            }
+
+            var buffer = new byte[1 << 16];
+            int read;
+            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (bytes.Length + read > MaxBytes)
+                {
+                    throw TooLarge();
+                }
+
+                bytes.Write(buffer, 0, read);
+            }
+        }
+
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, detectEncodingFromByteOrderMarks: true);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            if (line.Length > MaxLineLength)
+            {
+                throw new ReplayException(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"{path}:{lines.Count + 1}: the line is longer than the {MaxLineLength} characters a replay line may hold (refused)"));
+            }
+
+            lines.Add(line);
+        }
+
+        return lines;
+
+        static ReplayException TooLarge() =>
+            new(string.Create(CultureInfo.InvariantCulture, $"the file is larger than the {MaxBytes >> 20} MiB a replay may hold (refused)"));
     }
 
     public static List<ReplayEvent> Parse(IEnumerable<string> lines, string source = "replay")

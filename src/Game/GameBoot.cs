@@ -109,9 +109,31 @@ public static class GameBoot
 
         // As the category entry's press does on the way to a level: the level selection reached from the
         // opened level (its back button, Esc) shows this category's grid.
-        if (place != null && engine.Find("DATABASES")?.Find(start.OpenCategory!) != null)
+        if (place != null && engine.Find("DATABASES")?.Find(start.OpenCategory!) is { } opened)
         {
             engine.Store.SetString(SaveKeys.SelectedCategory, start.OpenCategory!);
+            SayIfLocked(engine, opened);
+        }
+    }
+
+    /// <summary>
+    /// A level opened at the start opens also in a category the player has not unlocked yet, so that a designer
+    /// can try out any content; a line says when it is locked.
+    /// </summary>
+    private static void SayIfLocked(Engine engine, SceneObject opened)
+    {
+        var db = opened.GetComponent<Word_Database>();
+        if (db == null || db.howManyQuizSolvedNeedToUnlock <= 0)
+        {
+            return;
+        }
+
+        var solved = engine.Find("DATABASES")!.Children
+            .Select(c => c.GetComponent<Word_Database>())
+            .Sum(d => d?.solvedWords.Count(w => w) ?? 0);
+        if (solved < db.howManyQuizSolvedNeedToUnlock)
+        {
+            Log.Info($"category '{opened.Name}' is locked (it opens at {db.howManyQuizSolvedNeedToUnlock} solved words, {solved} are solved); its level is opened all the same");
         }
     }
 }

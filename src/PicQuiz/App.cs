@@ -497,6 +497,16 @@ public static class App
             }
 
             _store = OpenStore(dataDir);
+            if (_store is SqlitePreferenceStore sqlite && dataDir != null)
+            {
+                // A store made again in a deleted data directory takes the directory's lock again there, so a
+                // second game stays out of the new directory as it did of the old.
+                sqlite.Replaced += () =>
+                {
+                    _lock?.Dispose();
+                    _lock = LockDataDir(dataDir, out _);
+                };
+            }
             StartupTrace.Mark("store open");
             var engine = Engine = new Engine(backend, _store, cl.Seed)
             {

@@ -121,9 +121,18 @@ public sealed class CommandLine
                     throw new UsageException($"prefs set: '{c.PrefValue}' is not an int");
                 }
 
-                if (c.PrefType == "float" && !float.TryParse(c.PrefValue, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                if (c.PrefType == "float")
                 {
-                    throw new UsageException($"prefs set: '{c.PrefValue}' is not a float");
+                    if (!float.TryParse(c.PrefValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+                    {
+                        throw new UsageException($"prefs set: '{c.PrefValue}' is not a float");
+                    }
+
+                    // A NaN or an infinity (also a value too large for a float) is no number the game can use.
+                    if (!float.IsFinite(f))
+                    {
+                        throw new UsageException($"prefs set: '{c.PrefValue}' is not a finite float");
+                    }
                 }
 
                 i = 5;
@@ -168,10 +177,10 @@ public sealed class CommandLine
                     c.Command = Command.Version;
                     break;
                 case "--data-dir":
-                    c.DataDir = Value(args, ref i, a);
+                    c.DataDir = PathValue(args, ref i, a);
                     break;
                 case "--assets":
-                    c.AssetsDir = Value(args, ref i, a);
+                    c.AssetsDir = PathValue(args, ref i, a);
                     break;
                 case "--size":
                 {
@@ -207,7 +216,7 @@ public sealed class CommandLine
                 }
 
                 case "--replay":
-                    c.ReplayFile = Value(args, ref i, a);
+                    c.ReplayFile = PathValue(args, ref i, a);
                     break;
                 case "--seed":
                 {
@@ -222,7 +231,7 @@ public sealed class CommandLine
                 }
 
                 case "--log":
-                    c.LogFile = Value(args, ref i, a);
+                    c.LogFile = PathValue(args, ref i, a);
                     break;
                 case "--open":
                 {
@@ -278,6 +287,18 @@ public sealed class CommandLine
         }
 
         return c;
+    }
+
+    /// <summary>The value of a path option; an empty one names no place (it would mean the working directory) and is refused.</summary>
+    private static string PathValue(IReadOnlyList<string> args, ref int i, string option)
+    {
+        var v = Value(args, ref i, option);
+        if (v.Length == 0)
+        {
+            throw new UsageException($"{option} needs a path, not an empty value");
+        }
+
+        return v;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

@@ -36,6 +36,29 @@ public sealed class CommandLineTests
     public void A_number_option_with_a_bad_value_is_a_usage_error(string option, string text) =>
         Assert.Throws<UsageException>(() => CommandLine.Parse([option, text]));
 
+    /// <summary>An empty path names no place: the game would quietly use the working directory.</summary>
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--assets")]
+    [InlineData("--replay")]
+    [InlineData("--log")]
+    public void A_path_option_with_an_empty_value_is_a_usage_error(string option)
+    {
+        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse([option, ""]));
+        Assert.Contains(option, ex.Message, StringComparison.Ordinal);
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["prefs", "dump", option, ""]));
+    }
+
+    /// <summary>A float that is not a number, or infinite, would be stored and then dumped as null.</summary>
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("-nan")]
+    [InlineData("Infinity")]
+    [InlineData("-∞")]
+    [InlineData("1e39")]
+    public void Prefs_set_of_a_float_that_is_not_finite_is_a_usage_error(string value) =>
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["prefs", "set", "TestFloat", "float", value]));
+
     [Fact]
     public void Good_values_of_the_other_number_options_are_read()
     {

@@ -11,7 +11,8 @@ namespace PicQuiz.Reliability.Tests;
 /// A kill can leave the store at any commit, so every commit must be a consistent moment. Each play below
 /// runs on a store that records what it holds after every commit; then every recorded moment is checked:
 /// the arrays are whole, and each change of the balance comes in the same commit as its cause (a solved
-/// word, the rate or like-page flag), or is one purchase or one video on its own.
+/// word, the rate or like-page flag), a solve in the commit of the word it wins, or one letter or one video
+/// on its own.
 /// </summary>
 public sealed class CommitPointTests
 {
@@ -219,9 +220,12 @@ public sealed class CommitPointTests
             }
         }
 
+        // A solve is paid in the commit of the word it wins, as may be the letter that completes a word; a letter
+        // or a video may also come on its own. A solve paid without its word is coins lost to a kill.
         var rest = (now ?? 0) - was.Value - explained;
-        var alone = rules.Categories.SelectMany(c => new[] { -c.SolvePrice, -c.LetterPrice }).Append(rules.VideoReward).Append(0);
-        if (causes > 0 ? rest == 0 : alone.Contains(rest))
+        var withWord = rules.Categories.SelectMany(c => new[] { -c.SolvePrice, -c.LetterPrice }).Append(0);
+        var alone = rules.Categories.Select(c => -c.LetterPrice).Append(rules.VideoReward).Append(0);
+        if (causes > 0 ? withWord.Contains(rest) : alone.Contains(rest))
         {
             return null;
         }

@@ -190,7 +190,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
 
                         break;
                     case 1:
-                        Buy("HelpSolveWord", _category.SolvePrice);
+                        Solve();
                         break;
                     case 2:
                         for (var k = 0; k < letters.Count - 1; k++)
@@ -198,20 +198,17 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
                             Buy("HelpAddLetter", _category.LetterPrice);
                         }
 
-                        // The last revealed letter completes the word in the same step as its purchase.
-                        Line("tapobj HelpAddLetter", 8);
-                        Line("tapobj ButtonOk", 8);
-                        coins -= _category.LetterPrice;
-                        spent += _category.LetterPrice;
-                        bought++;
-                        Commit();
+                        // The last revealed letter completes the word: it is paid in the commit of the word.
+                        Pay("HelpAddLetter", _category.LetterPrice);
                         break;
                     default:
                         Buy("HelpAddLetter", _category.LetterPrice);
-                        Buy("HelpSolveWord", _category.SolvePrice);
+                        Solve();
                         break;
                 }
 
+                // The word, its reward and the help that won it (if any) are one moment: a kill leaves the
+                // balance from before the help with the word unsolved, or the word solved with the help paid.
                 coins += _category.Reward;
                 solved++;
                 Commit();
@@ -241,14 +238,22 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
 
             return (lines.ToString(), moments);
 
+            // A letter that does not complete the word is a moment of its own.
             void Buy(string help, int price)
+            {
+                Pay(help, price);
+                Commit();
+            }
+
+            void Solve() => Pay("HelpSolveWord", _category.SolvePrice);
+
+            void Pay(string help, int price)
             {
                 Line($"tapobj {help}", 8);
                 Line("tapobj ButtonOk", 8);
                 coins -= price;
                 spent += price;
                 bought++;
-                Commit();
             }
         }
 

@@ -20,6 +20,7 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
         NewerSchema,
         ReadOnlyDirectory,
         ReadOnlyStoreWithProgress,
+        CrashedReadOnlyStoreWithoutIndex,
         FullDiskAtStart,
     }
 
@@ -33,13 +34,15 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
     [InlineData(Damage.NewerSchema, "schema version is 2", "moved it aside to", "started with no saved progress")]
     [InlineData(Damage.ReadOnlyDirectory, "cannot create the preference store", "memory only", "")]
     [InlineData(Damage.ReadOnlyStoreWithProgress, "cannot write the preference store", "its saved progress is shown", "memory only")]
+    [InlineData(Damage.CrashedReadOnlyStoreWithoutIndex, "cannot write the preference store", "its saved progress is shown", "memory only")]
     [InlineData(Damage.FullDiskAtStart, "preference store", "memory only", "")]
     public void The_game_names_the_file_says_what_it_did_and_plays_on(Damage damage, string what, string done, string after)
     {
         using var dir = new TempDir("picquiz-damaged-");
         var dataDir = dir.Sub("data");
         using var mount = Prepare(damage, dir, dataDir);
-        if (mount == null && damage is Damage.ReadOnlyDirectory or Damage.ReadOnlyStoreWithProgress or Damage.FullDiskAtStart)
+        var withProgress = damage is Damage.ReadOnlyStoreWithProgress or Damage.CrashedReadOnlyStoreWithoutIndex;
+        if (mount == null && (withProgress || damage is Damage.ReadOnlyDirectory or Damage.FullDiskAtStart))
         {
             // Without a mount of our own there is no read-only or full file system that binds this user.
             output.WriteLine($"{damage}: no tmpfs mount is allowed here; the in-memory path is covered by the injected write failure test");
@@ -61,7 +64,7 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
         Assert.DoesNotContain("Unhandled exception", stderr, StringComparison.Ordinal);
 
         // The word was played and paid in any case: the counter shows the start coins (or the saved balance) and the reward.
-        Assert.Equal(damage == Damage.ReadOnlyStoreWithProgress ? "82" : "25", CounterInDump(dump));
+        Assert.Equal(withProgress ? "82" : "25", CounterInDump(dump));
 
         if (done.StartsWith("moved", StringComparison.Ordinal))
         {
@@ -71,8 +74,15 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
             Assert.Equal(25, fresh.GetInt(SaveKeys.Coins));
             Assert.Empty(StoreAudit.Shape(StoreSnapshot.Of(fresh), GameContent.Read(Repo.Assets).Categories));
         }
-        else if (damage == Damage.ReadOnlyStoreWithProgress)
+        else if (withProgress)
         {
+            // prefs dump shows the saved progress too, and adds nothing to the directory.
+            var files = Directory.GetFiles(dataDir).Order(StringComparer.Ordinal).ToList();
+            var (dumpExit, dumped, dumpErrors) = GameProcess.Run("prefs", "dump", "--data-dir", dataDir);
+            Assert.True(dumpExit == 0, $"prefs dump exit code {dumpExit}: {dumpErrors}");
+            Assert.Contains($"{{\"key\":\"{SaveKeys.Coins}\",\"type\":\"int\",\"value\":77}}", dumped, StringComparison.Ordinal);
+            Assert.Equal(files, Directory.GetFiles(dataDir).Order(StringComparer.Ordinal).ToList());
+
             // Nothing was written into the read-only store: its saved progress is as it was.
             mount!.MakeWritable();
             using var kept = SqlitePreferenceStore.Open(store);
@@ -404,6 +414,30 @@ public sealed class DamagedStoreTests(ITestOutputHelper output)
                     s.SetInt(SaveKeys.Coins, 77);
                 }
 
+                return mount.MakeReadOnly() ? mount : Dispose(mount);
+            }
+
+            case Damage.CrashedReadOnlyStoreWithoutIndex:
+            {
+                var mount = Tmpfs.TryMount(dataDir, 1 << 20);
+                if (mount == null)
+                {
+                    return null;
+                }
+
+                // The files of a store whose game was killed, the progress still in the journal, without the
+                // journal's index file (the system removes it on start-up, or it was never copied).
+                var elsewhere = dir.Sub("crashed");
+                using (var s = SqlitePreferenceStore.Open(Path.Combine(elsewhere, PicQuiz.App.StoreFileName)))
+                {
+                    s.SetInt(SaveKeys.Coins, 77);
+                    foreach (var suffix in new[] { "", "-wal" })
+                    {
+                        File.Copy(Path.Combine(elsewhere, PicQuiz.App.StoreFileName + suffix), store + suffix);
+                    }
+                }
+
+                Assert.True(new FileInfo(store + "-wal").Length > 0, "the journal holds nothing");
                 return mount.MakeReadOnly() ? mount : Dispose(mount);
             }
 

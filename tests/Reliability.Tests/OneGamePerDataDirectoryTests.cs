@@ -6,12 +6,15 @@ namespace PicQuiz.Reliability.Tests;
 
 /// <summary>
 /// One game per data directory: while a game runs, a second game on its directory says so and ends with exit
-/// code 1 without touching the store, and so does `prefs set`; `prefs dump` still reads.
+/// code 1 without touching the store, and so does `prefs set`; `prefs dump` still reads. This holds also when
+/// the lock file was removed while the first game runs.
 /// </summary>
 public sealed class OneGamePerDataDirectoryTests
 {
-    [Fact]
-    public async Task A_second_game_and_prefs_set_leave_a_running_games_directory_alone_and_prefs_dump_reads_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_second_game_and_prefs_set_leave_a_running_games_directory_alone_and_prefs_dump_reads_it(bool lockFileRemoved)
     {
         using var dir = new TempDir("picquiz-lock-");
         var dataDir = dir.Sub("data");
@@ -29,6 +32,10 @@ public sealed class OneGamePerDataDirectoryTests
         }
 
         Assert.True(File.Exists(store + "-wal"), "the first game did not open its store");
+        if (lockFileRemoved)
+        {
+            File.Delete(Path.Combine(dataDir, DataDirectoryLock.FileName));
+        }
 
         // A second game would solve CAT and be paid; it stops before it reads anything.
         var (exit, _, stderr) = GameProcess.Run("--headless", "--data-dir", dataDir, "--replay", replay, "--open", "Words_Database/0", "--seed", "4", "--ads", "fill=0");

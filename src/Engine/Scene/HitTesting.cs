@@ -93,7 +93,11 @@ public static class HitTesting
 
     private static bool HasSize(Graphics.Rect r) => Math.Abs(r.width) >= MinWorldSize && Math.Abs(r.height) >= MinWorldSize;
 
-    /// <summary>True when the object has a hit area switched on or a pressable button, of a size that can be hit.</summary>
+    /// <summary>
+    /// True when the object has a hit area switched on or a pressable button, of a size that can be hit, whose
+    /// centre (<see cref="HitCentre"/>) lies inside the mask of every object above it: an entry of a list scrolled
+    /// out of its view cannot be hit there, as <see cref="Hit"/> passes over what a mask does not show.
+    /// </summary>
     public static bool CanBeHit(SceneObject o)
     {
         if (!o.ActiveInHierarchy)
@@ -107,11 +111,26 @@ public static class HitTesting
             var c = components[i];
             if (!c.IsDestroyed && c.enabled && ((c is HitArea ha && HasSize(ha.WorldRect())) || (c is Button b && b.interactable && HasSize(b.WorldRect()))))
             {
-                return true;
+                return InsideMasks(o, HitCentre(o));
             }
         }
 
         return false;
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies inside the masks of every object above <paramref name="o"/> (its own mask clips only its children).</summary>
+    private static bool InsideMasks(SceneObject o, Vector2 p)
+    {
+        for (var above = o.Parent; above != null; above = above.Parent)
+        {
+            var mask = Mask.Clipping(above);
+            if (mask != null && !mask.WorldRect().Contains(p.X, p.Y))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The world centre of what can be hit on the object.</summary>

@@ -35,7 +35,7 @@ public sealed partial class Game_Controller
     public void ChecksWinOrLose()
     {
         var length = word.Length;
-        if (!win)
+        if (!win && !noWord)
         {
             playerAnswerArray = new string[length];
             for (var i = 0; i < length; i++)

@@ -14,11 +14,12 @@ public sealed partial class Game_Controller
     /// <summary>Writes the whole word into the answer fields, replacing what they hold, for <c>coinsToSolveWord</c>.</summary>
     /// <remarks>
     /// Tiles and <see cref="lettersPressed"/> stay as they are; the answer check that follows finds the word. A word
-    /// without answer fields (one the board could not lay out) has nothing to solve and costs nothing.
+    /// without answer fields (one the board could not lay out) has nothing to solve and costs nothing, and so does
+    /// a word already won: a second confirm window, opened by a quick second press, is confirmed over the solved word.
     /// </remarks>
     public void HelpSolveWord()
     {
-        if (wordDB == null || !HasAnswerField())
+        if (win || wordDB == null || !HasAnswerField())
         {
             return;
         }
@@ -51,11 +52,12 @@ public sealed partial class Game_Controller
     /// <remarks>
     /// The place is drawn among all places of the word until an empty letter place comes up; every draw plays
     /// the purchase sound. The reveal ends without charge when no empty letter place is left, also when
-    /// <see cref="lettersPressed"/> falls short of the word's length (a word with more than one "/").
+    /// <see cref="lettersPressed"/> falls short of the word's length (a word with more than one "/"), and once the
+    /// word is won.
     /// </remarks>
     public void HelpAddLetter()
     {
-        if (wordDB == null)
+        if (win || wordDB == null)
         {
             return;
         }

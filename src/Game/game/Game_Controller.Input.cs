@@ -179,8 +179,13 @@ public sealed partial class Game_Controller
     }
 
     /// <summary>OK of the confirm window: buys the help chosen last, closes the window and the video offer, judges the answer.</summary>
+    /// <remarks>
+    /// The charge and the win it brings commit together: an interruption leaves the coins with the word unsolved,
+    /// or the help paid with the word solved and its reward paid, never the coins spent on a word left unsolved.
+    /// </remarks>
     private void ConfirmHelp()
     {
+        using var group = PlayerPrefs.Group();
         if (buttonClicked is "HelpSolveWord" or "HelpAddLetter")
         {
             if (buttonClicked == "HelpSolveWord")

@@ -71,6 +71,9 @@ public sealed partial class Game_Controller : Component
     /// <summary>The copy made by <see cref="textureFromSprite"/>, freed when this controller goes.</summary>
     private Texture? ownedTexture;
 
+    /// <summary>The selected word has no letter in the current language: the level has no board and nothing to win.</summary>
+    private bool noWord;
+
     /// <summary>The share facility this controller listens to, so it can stop when it goes.</summary>
     private ShareService? shareService;
 
@@ -117,6 +120,9 @@ public sealed partial class Game_Controller : Component
         }
     }
 
+    /// <summary>True when <paramref name="text"/> holds a character other than a space or "/", one a field would show.</summary>
+    private static bool HasLetter(string text) => text.Any(c => c is not (' ' or '/'));
+
     public override void Update()
     {
         ClicDetections();
@@ -154,7 +160,7 @@ public sealed partial class Game_Controller : Component
         {
             Log.Error("ERROR IN WORD: #" + ErrorNumber() + ", THE WORD CAN'T CONTAIN MORE THAN 22 LETTERS");
         }
-        else
+        else if (!noWord)
         {
             SepareWord();
             veryLongWordCheck();
@@ -191,13 +197,18 @@ public sealed partial class Game_Controller : Component
         var list = wordDB.WordList(PlayerPrefs.GetInt(SaveKeys.Language));
         if (list != null)
         {
-            if (level >= 0 && level < list.Length)
+            var entry = level >= 0 && level < list.Length ? list[level] : null;
+            if (entry != null && HasLetter(entry))
             {
-                word = list[level] ?? "";
+                word = entry;
             }
             else
             {
-                Log.Error($"category '{wordDB.CategoryName}' has no word #{level} in the current language; the level shows the default word");
+                // An empty entry (an unused language list holds one) is a word as missing as no entry: a board of no
+                // fields would be "solved" by the first tap and pay for a word the player never saw.
+                word = "";
+                noWord = true;
+                Log.Error($"category '{wordDB.CategoryName}' has no word #{level} in the current language; the level shows no board");
             }
         }
 

@@ -12,7 +12,9 @@ namespace PicQuiz.Platform.Storage;
 /// Every change outside a group is committed before its setter returns (WAL journal, full sync), so a value
 /// that was set survives the process being killed right after. The store never throws at the game: a file that
 /// cannot be read is moved aside and replaced by an empty one, and a file that cannot be written turns the store
-/// into an in-memory one (logged once, <see cref="IsPersistent"/> false).
+/// into an in-memory one (logged once, <see cref="IsPersistent"/> false). A file removed while the store is open
+/// (its folder deleted during play) is noticed at the next commit or at the close, and everything the store holds
+/// is saved into a new file at the same place.
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -77,6 +79,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public string? FilePath { get; }
 
     public bool IsPersistent => _connection != null;
+
+    /// <summary>
+    /// Raised, on the thread of the commit, once the store has made a new file at its path because the old one was
+    /// removed (see the remarks of the class); whoever keeps something in the store's folder can make it again.
+    /// </summary>
+    public event Action? Replaced;
 
     /// <summary>Opens the store at <paramref name="path"/>; never throws, falls back to memory when it must.</summary>
     public static SqlitePreferenceStore Open(string path) => new(path);
@@ -148,6 +156,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             CommitGroup();
         }
 
+        // A file removed since the last commit would take the progress with it.
+        ReplaceIfRemoved();
         _disposed = true;
         CloseConnection();
     }
@@ -178,6 +188,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return;
         }
 
+        ReplaceIfRemoved();
         if (_connection != null)
         {
             try
@@ -213,6 +224,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 return;
             }
 
+            ReplaceIfRemoved();
+            if (_connection == null)
+            {
+                return;
+            }
+
             try
             {
                 _begin!.ExecuteNonQuery();
@@ -237,6 +254,52 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _pending.Clear();
             _undo.Clear();
         }
+    }
+
+    /// <summary>
+    /// Notices that the store's file is gone from its path (its folder deleted while the game runs, say), where a
+    /// commit would reach a file nobody finds again: makes a new store there, folder included, and saves into it
+    /// everything this store holds, with one line. Runs before every commit and when the store closes.
+    /// </summary>
+    private void ReplaceIfRemoved()
+    {
+        var path = FilePath!;
+        if (_connection == null || File.Exists(path))
+        {
+            return;
+        }
+
+        Log.Error($"the preference store {path} was removed while the game ran; saving the progress into a new store there");
+        CloseConnection();
+        if (!PrepareFile(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var held = new List<PreferenceEntry>(_values.Values);
+            if (TryOpen(path) is { } damage)
+            {
+                throw new InvalidDataException(damage);
+            }
+
+            _begin!.ExecuteNonQuery();
+            foreach (var entry in held)
+            {
+                WriteRow(entry);
+                _values[entry.Key] = entry;
+            }
+
+            _commit!.ExecuteNonQuery();
+        }
+        catch (Exception ex)
+        {
+            TryRollback();
+            FailWrites(ex);
+        }
+
+        Replaced?.Invoke();
     }
 
     private void TryRollback()
@@ -485,12 +548,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// Loads every row through a read-only connection; returns null when loaded, or why the file is not a store
     /// this version reads. Without a write-ahead journal beside it that holds anything, the file is opened as
     /// immutable, so not even the journal's index file is made; with one, the journal's commits are read too.
+    /// A journal without its index file (left by a game that was killed) is read through a private copy of the
+    /// two files: reading it in place would make the index file beside it, which a read-only disk refuses.
     /// </summary>
     private string? LoadReadOnly(string path)
     {
         _values.Clear();
         var wal = new FileInfo(path + "-wal");
         var journal = wal.Exists && wal.Length > 0;
+        if (journal && !File.Exists(path + "-shm"))
+        {
+            return LoadThroughCopy(path);
+        }
+
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = journal ? path : new Uri(path).AbsoluteUri + "?immutable=1",
@@ -519,6 +589,65 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (SqliteException ex) when (IsDamage(ex))
         {
             return ex.Message;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="LoadReadOnly"/> of a store and its journal copied into a temporary folder of the user's own (owner
+    /// only), removed afterwards: the copy's journal is replayed there, and nothing beside the store is made or changed.
+    /// </summary>
+    private string? LoadThroughCopy(string path)
+    {
+        var folder = Directory.CreateTempSubdirectory("picquiz-read-");
+        try
+        {
+            var copy = Path.Combine(folder.FullName, Path.GetFileName(path));
+            File.Copy(path, copy);
+            File.Copy(path + "-wal", copy + "-wal");
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = copy,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+                DefaultTimeout = 2,
+            };
+            _connection = new SqliteConnection(builder.ToString());
+            try
+            {
+                _connection.Open();
+                var check = Scalar("PRAGMA quick_check") as string;
+                if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                {
+                    return $"quick_check reported: {check ?? "nothing"}";
+                }
+
+                var layout = CheckLayout(out var empty);
+                if (layout == null && !empty)
+                {
+                    LoadRows();
+                }
+
+                return layout;
+            }
+            catch (SqliteException ex) when (IsDamage(ex))
+            {
+                return ex.Message;
+            }
+            finally
+            {
+                CloseConnection();
+            }
+        }
+        finally
+        {
+            try
+            {
+                folder.Delete(recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Info($"could not remove the temporary copy {folder.FullName} of the preference store: {ex.Message}");
+            }
         }
     }
 

@@ -44,6 +44,14 @@ public static class SystemRules
         _ => errorCode == 11,
     };
 
+    /// <summary>The flag of the C library's open that closes the descriptor in a started program (O_CLOEXEC); 0 on Windows.</summary>
+    public static int OpenCloseOnExec(HostSystem system) => system switch
+    {
+        HostSystem.Windows => 0,
+        HostSystem.MacOS => 0x1000000,
+        _ => 0x80000,
+    };
+
     /// <summary>The data directory on this machine: its environment, and its folders created where missing.</summary>
     public static string DataDirectory(HostSystem system) =>
         DataDirectory(system, Environment.GetEnvironmentVariable, static f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.Create));

@@ -5,6 +5,31 @@ namespace PicQuiz.Game.Tests.Puzzle;
 
 public sealed class AnswerCheckTests
 {
+    /// <summary>
+    /// A word the current language leaves empty (or gives no letter at all, or no entry) has no board: no tile,
+    /// no field and nothing to win, pay or mark solved, whatever the player types or buys.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "" }, 0)]
+    [InlineData(new[] { " " }, 0)]
+    [InlineData(new[] { "/" }, 0)]
+    [InlineData(new[] { "CAT" }, 1)] // no entry for the second word
+    public void A_word_without_letters_in_the_current_language_shows_no_board_to_win(string[] language3, int level)
+    {
+        using var w = new PuzzleWorld(["CAT", "DOG"], level: level, edit: c => c["language3"] = language3, prepare: s => s.SetInt("numberLanguae", 3));
+        Assert.Contains(w.H.Errors, e => e.Contains($"has no word #{level} in the current language", StringComparison.Ordinal));
+        Assert.Equal(0, w.Engine.Objects.Count(o => o.Name.EndsWith("_buttonLeter", StringComparison.Ordinal)));
+        Assert.Equal(0, w.Engine.Objects.Count(o => o.Name.EndsWith("_fieldAnswer", StringComparison.Ordinal)));
+
+        w.H.Play("0 key Q", "2 key C", "4 key Backspace");
+        w.BuyHelp("HelpSolveWord");
+        w.BuyHelp("HelpAddLetter");
+        Assert.False(w.Controller.Win);
+        Assert.Equal(20, w.Coins);
+        Assert.NotEqual(1, w.Store.GetInt(PuzzleWorld.ElementKey(level)));
+        Assert.Equal(0, w.Count("Congratulations(Clone)"));
+    }
+
     [Fact]
     public void Solving_by_taps_pays_once_saves_the_array_and_shows_one_coin_effect()
     {

@@ -99,6 +99,34 @@ public sealed class PaidHelpTests
         Assert.Equal(18, w.Coins);
     }
 
+    /// <summary>
+    /// Two presses of a help button open two confirm windows, one over the other. The first OK wins the word;
+    /// the second, over the solved word, buys nothing and charges nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("HelpSolveWord", "", 22)] // 20 - 8 for the solve + 10 for the word
+    [InlineData("HelpAddLetter", "CA", 28)] // 20 - 2 for the last letter + 10 for the word
+    public void A_second_confirm_window_over_the_won_word_charges_nothing(string help, string placed, int coinsAfter)
+    {
+        using var w = new PuzzleWorld(["CAT"]);
+        w.TapLetters(placed);
+        w.H.Tap(help);
+        w.H.Tap(help);
+        Assert.Equal(2, w.Count("AreYouSureWindow(Clone)"));
+
+        w.H.Tap("ButtonOk");
+        Assert.True(w.Controller.Win);
+        Assert.Equal(coinsAfter, w.Coins);
+        var sounds = w.Played("buyHelp");
+
+        w.H.Tap("ButtonOk");
+        Assert.Equal(coinsAfter, w.Coins);
+        Assert.Equal("CAT", w.Answer());
+        Assert.Equal(sounds, w.Played("buyHelp"));
+        Assert.Equal(0, w.Count("AreYouSureWindow(Clone)"));
+        Assert.Equal(coinsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), w.H.Text("GAME/CoinsInGame/TotalCoinsPlayer"));
+    }
+
     /// <summary>A word too long for the board (a content error) leaves nothing to solve or reveal, and nothing is charged.</summary>
     [Theory]
     [InlineData("HelpSolveWord")]

@@ -155,4 +155,28 @@ public sealed class LevelSelectionTests
         Assert.Equal("Test", w.H.Text("QUIZ_SELECTION/Canvas/TopBox/Title"));
         Assert.Equal("0/3", w.H.Text("QUIZ_SELECTION/Canvas/TopBox/SolvedWords/TotalSolvedWords"));
     }
+
+    /// <summary>
+    /// Opening a level from the start (a designer trying out content) opens it whether its category is open or
+    /// still locked; for a locked one a line says so.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(5, true)]
+    public void Opening_a_level_at_the_start_opens_it_also_in_a_locked_category_and_says_so(int unlockAt, bool locked)
+    {
+        using var fixture = new PicQuiz.Game.Tests.FixtureAssets(["CAT", "DOG"], c => c["howManyQuizSolvedNeedToUnlock"] = unlockAt);
+        using var h = GameHarness.OpenLevel("Words_Database", 1, assetsDir: fixture.Root);
+
+        var controller = h.Component<Game_Controller>("Game_Controller");
+        Assert.Equal("DOG", controller.word);
+        Assert.Equal(3, controller.AnswerFieldObjects.Count(f => f != null));
+        var lines = h.LogLines.Where(l => l.Text.Contains("is locked", StringComparison.Ordinal)).ToList();
+        Assert.Equal(locked ? 1 : 0, lines.Count);
+        if (locked)
+        {
+            Assert.Contains("'Words_Database'", lines[0].Text, StringComparison.Ordinal);
+            Assert.Contains("5 solved words", lines[0].Text, StringComparison.Ordinal);
+        }
+    }
 }

@@ -51,6 +51,14 @@ public sealed class ScrollTests
         Assert.NotSame(first, h.Engine.HitTestScreen(hidden.X, hidden.Y));
         var shown = h.Engine.WorldToScreen(last.Position);
         Assert.Same(last, h.Engine.HitTestScreen(shown.X, shown.Y));
+
+        // A replay's tapobj finds no entry out of the view either, and finds the one in view.
+        bool Tappable(Platform.Scene.SceneObject o) => Enumerable.Range(1, container.ChildCount)
+            .Select(k => Platform.Automation.Replay.FindHittable(h.Engine, o.Name, k))
+            .TakeWhile(found => found != null)
+            .Contains(o);
+        Assert.True(Tappable(last));
+        Assert.False(Tappable(first));
     }
 
     [Fact]

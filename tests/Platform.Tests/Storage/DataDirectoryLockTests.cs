@@ -26,6 +26,48 @@ public sealed class DataDirectoryLockTests : IDisposable
     }
 
     [Fact]
+    public void A_held_lock_keeps_a_second_taker_out_after_its_lock_file_is_deleted()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // A file held without sharing cannot be deleted there.
+            return;
+        }
+
+        using var first = DataDirectoryLock.TryTake(_dir, out _);
+        Assert.True(first?.IsHeld);
+        File.Delete(Path.Combine(_dir, DataDirectoryLock.FileName));
+
+        Assert.Null(DataDirectoryLock.TryTake(_dir, out _));
+    }
+
+    [Fact]
+    public void A_program_started_while_the_lock_is_held_does_not_keep_it()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var child = new System.Diagnostics.Process { StartInfo = new System.Diagnostics.ProcessStartInfo("sleep", "30") { UseShellExecute = false } };
+        using (DataDirectoryLock.TryTake(_dir, out _))
+        {
+            child.Start();
+        }
+
+        try
+        {
+            using var again = DataDirectoryLock.TryTake(_dir, out _);
+            Assert.True(again?.IsHeld);
+        }
+        finally
+        {
+            child.Kill();
+            child.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void The_lock_file_is_the_owners_only()
     {
         if (OperatingSystem.IsWindows())

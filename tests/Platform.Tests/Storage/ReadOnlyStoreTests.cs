@@ -44,6 +44,45 @@ public sealed class ReadOnlyStoreTests
         Assert.Equal(77, reopened.GetInt("coinsPlayer"));
     }
 
+    /// <summary>
+    /// The files a killed game leaves (its progress still in the journal), with or without the journal's index
+    /// file, read as prefs dump reads them: the progress shows, and nothing is made or changed beside the store
+    /// but the index file where there is one (SQLite keeps its readers' marks there).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_journal_is_read_without_touching_the_folder_but_its_index_file(bool withIndex)
+    {
+        using var dir = new TempDir();
+        var elsewhere = dir.File("running");
+        var crashed = dir.File("crashed");
+        Directory.CreateDirectory(crashed);
+        var path = Path.Combine(crashed, "prefs.db");
+        using (var store = SqlitePreferenceStore.Open(Path.Combine(elsewhere, "prefs.db")))
+        {
+            store.SetInt("coinsPlayer", 17);
+            store.SetString("language", "Español");
+            File.Copy(Path.Combine(elsewhere, "prefs.db"), path);
+            File.Copy(Path.Combine(elsewhere, "prefs.db-wal"), path + "-wal");
+            if (withIndex)
+            {
+                File.Copy(Path.Combine(elsewhere, "prefs.db-shm"), path + "-shm");
+            }
+        }
+
+        var before = Directory.GetFiles(crashed).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllBytes(f))).ToList();
+
+        var entries = SqlitePreferenceStore.ReadEntries(path, out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal(["coinsPlayer", "language"], entries!.Select(e => e.Key));
+        Assert.Equal(17, entries![0].IntValue);
+        var after = Directory.GetFiles(crashed).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllBytes(f))).ToList();
+        Assert.Equal(before.Select(b => b.f), after.Select(a => a.f));
+        Assert.All(before.Zip(after).Where(p => !p.First.f.EndsWith("-shm", StringComparison.Ordinal)), p => Assert.Equal(p.First.Item2, p.Second.Item2));
+    }
+
     private static bool Chattr(string flag, string path)
     {
         try

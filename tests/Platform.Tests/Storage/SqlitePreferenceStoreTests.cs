@@ -368,6 +368,68 @@ public sealed class SqlitePreferenceStoreTests
         Assert.Equal(1, reopened.GetInt("open-group"));
     }
 
+    public enum AfterRemoval
+    {
+        Write,
+        Group,
+        Close,
+    }
+
+    /// <summary>
+    /// The store's folder is deleted while the store is open. The next commit, or the close, notices that the
+    /// file is gone and saves everything the store holds into a new file at the same place, with one line.
+    /// </summary>
+    [Theory]
+    [InlineData(AfterRemoval.Write)]
+    [InlineData(AfterRemoval.Group)]
+    [InlineData(AfterRemoval.Close)]
+    public void A_store_whose_folder_is_deleted_saves_what_it_holds_into_a_new_one_there(AfterRemoval then)
+    {
+        using var dir = new TempDir();
+        var folder = dir.File("data");
+        var path = Path.Combine(folder, "prefs.db");
+        using var log = new LogCapture(path);
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            store.SetInt("coins", 17);
+            store.SetString("language", "English");
+            store.SetFloat("volume", 0.5f);
+            Directory.Delete(folder, recursive: true);
+
+            switch (then)
+            {
+                case AfterRemoval.Write:
+                    store.SetInt("coins", 22);
+                    break;
+                case AfterRemoval.Group:
+                    using (store.BeginGroup())
+                    {
+                        store.SetInt("coins", 22);
+                        store.SetInt("solved", 1);
+                    }
+
+                    break;
+            }
+
+            if (then != AfterRemoval.Close)
+            {
+                Assert.True(store.IsPersistent);
+                Assert.True(File.Exists(path));
+            }
+        }
+
+        Assert.Contains("removed", Assert.Single(log.Errors), StringComparison.Ordinal);
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(then == AfterRemoval.Close ? 17 : 22, reopened.GetInt("coins"));
+        Assert.Equal("English", reopened.GetString("language"));
+        Assert.Equal(0.5f, reopened.GetFloat("volume"));
+        Assert.Equal(then == AfterRemoval.Group, reopened.HasKey("solved"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        }
+    }
+
     private static void SetSample(IPreferenceStore store, string key, PreferenceType type)
     {
         switch (type)

@@ -45,9 +45,15 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game with these arguments (never through a shell).</summary>
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartUnder([], args);
+
+    /// <summary>
+    /// Starts the game as the last arguments of <paramref name="wrapper"/>, a program that runs another (such as a
+    /// tracer); with an empty wrapper, the game itself. Never through a shell.
+    /// </summary>
+    public static GameProcess StartUnder(string[] wrapper, params string[] args)
     {
-        var start = new ProcessStartInfo(Repo.DotnetHost)
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : Repo.DotnetHost)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -56,6 +62,16 @@ internal sealed class GameProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        foreach (var w in wrapper.Skip(1))
+        {
+            start.ArgumentList.Add(w);
+        }
+
+        if (wrapper.Length > 0)
+        {
+            start.ArgumentList.Add(Repo.DotnetHost);
+        }
+
         start.ArgumentList.Add(Repo.GameDll);
         foreach (var a in args)
         {
@@ -111,6 +127,15 @@ internal sealed class GameProcess : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>Sends a signal (SIGTERM 15, SIGINT 2) to the process, as the desktop or a terminal does.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException("the signal could not be sent");
+        }
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -120,6 +145,9 @@ internal sealed class GameProcess : IDisposable
 
         _process.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private void Append(StringBuilder sb, string? line)
     {
