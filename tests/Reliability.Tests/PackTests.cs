@@ -289,6 +289,60 @@ public sealed class PackTests
         Assert.Equal(["pack \"c\" is left out: its name \"First\" is already taken by pack \"a\""], errors);
     }
 
+    [Fact]
+    public void A_pack_named_as_a_category_plus_digits_leaves_that_categorys_progress_alone()
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "food1"), "Food1", Pets);
+        var store = new MemoryPreferenceStore();
+        var arrays = new PlayerPrefsArray(new PlayerPrefs(store));
+        var food = new bool[28];
+        food[10] = true;
+        food[11] = true;
+        arrays.SetBoolArray("completedWordsFood", food);
+        store.SetInt("firstTimeToPlayFood", 1);
+
+        using var world = new PlayWorld(store, start: new GameStart { AdSettings = "fill=0", PacksFolder = packs });
+        world.Step(2);
+
+        // Word 0 of "Food1" would be the store's entry of word 10 of "Food".
+        Assert.Equal(food, arrays.GetBoolArray("completedWordsFood"));
+        Assert.DoesNotContain("Food1", world.Engine.Find("DATABASES")!.Children.Select(c => c.Name));
+        var line = Assert.Single(world.Log.Errors, e => e.StartsWith("pack ", StringComparison.Ordinal));
+        Assert.Equal("pack \"food1\" is left out: its name \"Food1\" is \"Food\" followed by digits, and \"Food\" is taken by a bundled category: the two would share saved progress", line);
+    }
+
+    /// <summary>Two packs' names in folder order, and whether the second is left out for sharing the first's saved progress.</summary>
+    public static TheoryData<string, string, bool> NamePairs => new()
+    {
+        { "Cars", "Cars1", true },
+        { "Cars1", "Cars", true },
+        { "cars", "CARS12", true },
+        { "Cars2", "Cars10", false },
+        { "Cars", "Carsten", false },
+        { "Cars", "Cars 1", false },
+        { "Cars", "Car", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamePairs))]
+    public void Two_packs_whose_names_differ_by_trailing_digits_do_not_both_load(string first, string second, bool leftOut)
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "a"), first, Pets);
+        PackFixture.Write(Path.Combine(packs, "b"), second, Pets);
+        SceneLoader.RegisterComponents(typeof(Word_Database).Assembly);
+
+        var (categories, errors) = Packs.ReadAll(packs, []);
+
+        Assert.Equal(leftOut ? [first] : [first, second], categories.Select(c => c.Name));
+        Assert.Equal(leftOut ? 1 : 0, errors.Count);
+        Assert.Empty(ContentCheck.CheckPack(Path.Combine(packs, "a"), []));
+        Assert.Equal(leftOut, ContentCheck.CheckPack(Path.Combine(packs, "b"), [first]).Any(p => p.Contains("would share saved progress", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string, string?> Names => new()
     {
         { "Birds of Spain", null },

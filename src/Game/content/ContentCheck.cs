@@ -168,6 +168,10 @@ public static class ContentCheck
         {
             problems.Add($"{pack.File}: the name \"{pack.Name}\" is already taken by {Packs.ObjectOwner}, so the game leaves the pack out");
         }
+        else if (taken.Select(t => Packs.ProgressClash(pack.Name!, t, "a category of the game")).FirstOrDefault(c => c != null) is { } clash)
+        {
+            problems.Add($"{pack.File}: {clash}, so the game leaves the pack out");
+        }
 
         var source = new CategorySource(pack.File!, "", pack.File) { ImagePaths = ImagePathsIn(pack.Assets!, pack.File!) };
         var pictures = new PictureProblems(pack.Assets!);

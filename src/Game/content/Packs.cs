@@ -206,12 +206,46 @@ public static class Packs
                 continue;
             }
 
+            var clash = owners.Keys.Select(o => ProgressClash(pack.Name!, o, owners[o])).FirstOrDefault(c => c != null);
+            if (clash != null)
+            {
+                errors.Add($"{label} is left out: {clash}");
+                continue;
+            }
+
             owners.Add(pack.Name!, $"pack \"{entry.Name}\"");
             categories.Add(pack.Category!);
         }
 
         return (categories, errors);
     }
+
+    /// <summary>
+    /// Why a category called <paramref name="name"/> cannot stand beside one called <paramref name="other"/> (taken
+    /// by <paramref name="owner"/>), or null when it can: when one name is the other followed by digits, ignoring
+    /// case. A solved word's store key is the category's key followed by the word's number, so word 0 of "Food1"
+    /// and word 10 of "Food" are one entry, and the two would wipe and solve each other's words.
+    /// </summary>
+    public static string? ProgressClash(string name, string other, string owner)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(other);
+        if (DigitsAfter(other, name))
+        {
+            return $"its name \"{name}\" is \"{other}\" followed by digits, and \"{other}\" is taken by {owner}: the two would share saved progress";
+        }
+
+        if (DigitsAfter(name, other))
+        {
+            return $"\"{other}\", taken by {owner}, is its name \"{name}\" followed by digits: the two would share saved progress";
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="longer"/> is <paramref name="stem"/> followed by one or more digits 0-9, ignoring case.</summary>
+    private static bool DigitsAfter(string stem, string longer) =>
+        longer.Length > stem.Length && longer.StartsWith(stem, StringComparison.OrdinalIgnoreCase) && longer.AsSpan(stem.Length).ContainsAnyExceptInRange('0', '9') is false;
 
     /// <summary>What a pack name that an object of the scene has is taken by.</summary>
     public const string ObjectOwner = "an object of the game's scene (the game finds its objects by name)";
