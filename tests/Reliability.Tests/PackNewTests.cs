@@ -31,43 +31,78 @@ public sealed class PackNewTests
     [Theory]
     [InlineData("Animals", "Animals")]
     [InlineData("animales", "Animales")]
-    [InlineData("Pets", null)]
-    public void A_pack_called_as_a_bundled_category_is_shown_is_warned_about(string name, string? shown)
+    public void A_pack_called_as_a_bundled_category_is_shown_is_refused_by_pack_new_and_warned_about_by_pack_check(string name, string shown)
     {
-        // The bundled Animals category is kept under another name, so the game takes the pack and lists two of them.
+        // The bundled Animals category is kept under another name: the game would take the pack and list two of them.
         using var dir = new TempDir("picquiz-packnew-");
         var from = dir.Sub("pictures");
         Directory.CreateDirectory(from);
         File.WriteAllBytes(Path.Combine(from, "cat.png"), PackFixture.Png(8, 8, 9, 9, 9));
         var pack = dir.Sub("pack");
+        var handMade = dir.Sub("hand-made");
+        PackFixture.Write(handMade, name, ["CAT"]);
 
         var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", name, "--from", from, "--data-dir", dir.Sub("data"));
-        var (checkExit, checkOut, _) = Run("pack", "check", pack);
+        var (checkExit, checkOut, _) = Run("pack", "check", handMade);
 
-        Assert.True(exit == 0, stdout + stderr);
+        Assert.Equal(1, exit);
+        Assert.Contains($"the game has a category called \"{shown}\" already", stderr, StringComparison.Ordinal);
+        Assert.Contains($"(try --name \"{name} 2\")", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("made the pack", stdout, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(pack));
         Assert.Equal(0, checkExit);
-        var warning = $"warning: the game has a category called \"{shown}\" already, so the category list will show two of that name";
-        foreach (var output in new[] { stdout, checkOut })
+        Assert.Contains($"warning: the game has a category called \"{shown}\" already, so the category list will show two of that name", checkOut, StringComparison.Ordinal);
+    }
+
+    /// <summary>Names pack new refuses before it converts a picture, with the pack already in the packs folder (or none) and the name it offers instead.</summary>
+    public static TheoryData<string, string?, string, string> TakenNames => new()
+    {
+        { "Food", null, "the name is already taken by a bundled category", "Food 2" },
+        { "Food1", null, "its name \"Food1\" is \"Food\" followed by digits, and \"Food\" is taken by a bundled category: the two would share saved progress", "Food1 2" },
+        { "Cars1", "Cars", "its name \"Cars1\" is \"Cars\" followed by digits, and \"Cars\" is taken by a pack in the packs folder: the two would share saved progress", "Cars1 2" },
+        { "Cars", "CARS1", "\"CARS1\", taken by a pack in the packs folder, is its name \"Cars\" followed by digits: the two would share saved progress", "Cars 2" },
+        { "Cars", "cars", "the name is already taken by a pack in the packs folder", "Cars 2" },
+        { "Game_Controller", null, "the name is already taken by an object of the game's scene (the game finds its objects by name)", "Game_Controller 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TakenNames))]
+    public void A_taken_name_is_refused_first_with_a_free_one_offered_and_nothing_written(string name, string? installed, string reason, string offered)
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var from = dir.Sub("pictures");
+        Directory.CreateDirectory(from);
+        File.WriteAllBytes(Path.Combine(from, "cat.png"), PackFixture.Png(8, 8, 9, 9, 9));
+        var data = dir.Sub("data");
+        var packs = Path.Combine(data, Packs.FolderName);
+        Directory.CreateDirectory(packs);
+        if (installed != null)
         {
-            if (shown == null)
-            {
-                Assert.DoesNotContain("warning:", output, StringComparison.Ordinal);
-            }
-            else
-            {
-                Assert.Contains(warning, output, StringComparison.Ordinal);
-            }
+            PackFixture.Write(Path.Combine(packs, "installed"), installed, ["OWL"]);
         }
+
+        // A folder pack new would refuse too: the name is told first.
+        var pack = dir.Sub("pack");
+        Directory.CreateDirectory(pack);
+        File.WriteAllText(Path.Combine(pack, "essay.txt"), "keep me");
+        var before = Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", name, "--from", from, "--data-dir", data);
+
+        Assert.Equal(1, exit);
+        Assert.Equal($"PicQuiz: pack new: --name \"{name}\": {reason}", stderr.Split("; nothing was written")[0]);
+        Assert.Contains($"(try --name \"{offered}\")", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("[1/1]", stderr, StringComparison.Ordinal);
+        Assert.Equal("", stdout);
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        Assert.Equal(0, Run("pack", "new", pack + "-free", "--name", offered, "--from", from, "--data-dir", data).Exit);
     }
 
     [Theory]
     [InlineData(false, "Pets")]
     [InlineData(true, "Pets")]
-    [InlineData(false, "Food")]
-    [InlineData(true, "Food")]
     public void The_last_line_says_where_the_pack_goes_or_that_it_is_there_already(bool inPacksFolder, string name)
     {
-        // A pack the game would leave out (Food is a bundled category's name) is not sent to be played.
         using var dir = new TempDir("picquiz-packnew-");
         var from = dir.Sub("pictures");
         Directory.CreateDirectory(from);
@@ -80,13 +115,6 @@ public sealed class PackNewTests
         var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", name, "--from", from, "--data-dir", data);
 
         var last = stdout.TrimEnd().Split('\n')[^1].TrimEnd('\r');
-        if (name == "Food")
-        {
-            Assert.True(exit == 1, stdout + stderr);
-            Assert.EndsWith("is already taken by a bundled category, so the game leaves the pack out", last, StringComparison.Ordinal);
-            return;
-        }
-
         Assert.True(exit == 0, stdout + stderr);
         Assert.Equal(
             inPacksFolder ? $"it is in the packs folder {packs} already: start the game to play it" : $"to play it, copy the folder pets into {packs}",
@@ -162,6 +190,8 @@ public sealed class PackNewTests
         { "inside the picture folder", 1, "must be apart" },
         { "a folder whose parent is missing", 1, "does not exist" },
         { "an earlier pack", 0, "made the pack" },
+        { "a folder with a .json file and PNGs of its own", 1, "is not a pack made by pack new" },
+        { "a pack made by hand", 1, "is not a pack made by pack new" },
         { "a picture folder with nothing usable", 1, "nothing was written" },
         { "a name no file system takes", 2, "--name \"a/b\"" },
     };
@@ -189,6 +219,20 @@ public sealed class PackNewTests
                 pack = dir.Sub("missing/pack");
                 break;
             case "an earlier pack":
+                var old = dir.Sub("old pictures");
+                Directory.CreateDirectory(old);
+                File.WriteAllBytes(Path.Combine(old, "owl.png"), PackFixture.Png(8, 8, 4, 5, 6));
+                File.WriteAllBytes(Path.Combine(old, "stale.png"), PackFixture.Png(8, 8, 4, 5, 6));
+                Assert.Equal(0, Run("pack", "new", pack, "--name", "Old", "--from", old).Exit);
+                break;
+            case "a folder with a .json file and PNGs of its own":
+                // A web app's icons: pack new made none of it.
+                Directory.CreateDirectory(pack);
+                File.WriteAllText(Path.Combine(pack, "manifest.json"), "{ \"name\": \"Birds\", \"icons\": [] }");
+                File.WriteAllBytes(Path.Combine(pack, "icon-192.png"), PackFixture.Png(8, 8, 1, 1, 1));
+                File.WriteAllBytes(Path.Combine(pack, "icon-512.png"), PackFixture.Png(8, 8, 1, 1, 1));
+                break;
+            case "a pack made by hand":
                 PackFixture.Write(pack, "Old", ["OLD", "STALE"]);
                 break;
             case "a picture folder with nothing usable":
