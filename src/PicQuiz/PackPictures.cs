@@ -1,5 +1,6 @@
 using System.Globalization;
 using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Core;
 using SkiaSharp;
 
 namespace PicQuiz;
@@ -43,7 +44,8 @@ internal static class PackPictures
             throw new PictureRefusedException($"the file is larger than {MaxBytes / (1024 * 1024)} MB");
         }
 
-        using var stream = File.OpenRead(path);
+        // Opened without waiting: a pipe or a device put among the pictures is skipped unread.
+        using var stream = SafeFileOpen.OpenRead(path, followLinks: false);
         using var codec = SKCodec.Create(stream, out _) ?? throw new PictureRefusedException("not a picture (PNG, JPEG, WebP, GIF or BMP)");
         if (!Taken.Contains(codec.EncodedFormat))
         {

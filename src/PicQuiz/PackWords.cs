@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using PicQuiz.Game.content;
+using PicQuiz.Platform.Core;
 
 namespace PicQuiz;
 
@@ -79,12 +80,17 @@ internal static class PackWords
         try
         {
             // UTF-8, or UTF-16 with its byte order mark (a spreadsheet's "Unicode text").
-            using var reader = new StreamReader(path, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(SafeFileOpen.OpenRead(path, followLinks: false), new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
         }
         catch (DecoderFallbackException)
         {
             skipped.Add($"{TableName}: not UTF-8 text (save it as UTF-8 from the spreadsheet), not used");
+            return rows;
+        }
+        catch (NotRegularFileException ex)
+        {
+            skipped.Add($"{TableName}: {ex.Message}, not used");
             return rows;
         }
 

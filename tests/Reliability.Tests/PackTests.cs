@@ -73,6 +73,9 @@ public sealed class PackTests
         { "category file too large", "Bad.json is larger than 1024 KB" },
         { "empty category file", "Bad.json is empty" },
         { "empty picture", "picture 'p1.png' is empty" },
+        { "picture that is a pipe", "picture 'p1.png' is a pipe (FIFO), not a regular file" },
+        { "picture that is a link inside the folder", "picture 'p1.png' is a link, not a regular file" },
+        { "category file that is a pipe", "'Bad.json' is a pipe (FIFO), not a regular file" },
         { "negative coins", "coinsWinedByWord: -5 coins is not between 0" },
         { "name no file system takes", "Bad:Name.json: the name holds ':'" },
         { "pack folder that is a link", "the folder is a link" },
@@ -182,6 +185,21 @@ public sealed class PackTests
                 Pack();
                 System.IO.File.WriteAllBytes(File("p1.png"), []);
                 break;
+            case "picture that is a pipe":
+                Pack();
+                System.IO.File.Delete(File("p1.png"));
+                MakeFifo(File("p1.png"));
+                break;
+            case "picture that is a link inside the folder":
+                Pack();
+                System.IO.File.Delete(File("p1.png"));
+                System.IO.File.CreateSymbolicLink(File("p1.png"), File("p0.png"));
+                break;
+            case "category file that is a pipe":
+                Pack();
+                System.IO.File.Delete(File("Bad.json"));
+                MakeFifo(File("Bad.json"));
+                break;
             case "negative coins":
                 Pack(f => f["coinsWinedByWord"] = -5);
                 break;
@@ -215,6 +233,13 @@ public sealed class PackTests
             default:
                 throw new ArgumentException(damage);
         }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]
@@ -341,6 +366,62 @@ public sealed class PackTests
         Assert.Equal(leftOut ? 1 : 0, errors.Count);
         Assert.Empty(ContentCheck.CheckPack(Path.Combine(packs, "a"), []));
         Assert.Equal(leftOut, ContentCheck.CheckPack(Path.Combine(packs, "b"), [first]).Any(p => p.Contains("would share saved progress", StringComparison.Ordinal)));
+    }
+
+    /// <summary>What a pack's picture is swapped for while the game runs, and what its error line says.</summary>
+    public static TheoryData<string, string> Swaps => new()
+    {
+        { "a link to a picture outside the pack", "'p0.png' leads out of its folder through a link (refused)" },
+        { "a link to a picture inside the pack", "'p0.png' is a link, not a regular file" },
+        { "a pipe", "'p0.png' is a pipe (FIFO), not a regular file" },
+        { "a folder", "'p0.png' is a folder, not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Swaps))]
+    public async Task A_picture_swapped_while_the_game_runs_shows_blank_with_one_error_line_and_never_waits(string swap, string reason)
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        var pack = Path.Combine(packs, "pets");
+        PackFixture.Write(pack, "Pets", Pets);
+        var outside = dir.Sub("outside.png");
+        System.IO.File.WriteAllBytes(outside, PackFixture.Png(8, 8, 0, 0, 255));
+        using var world = new PlayWorld(new MemoryPreferenceStore(), start: new GameStart { AdSettings = "fill=0", PacksFolder = packs });
+        world.Step(2);
+        var sprite = world.Engine.Find("DATABASES")!.Find("Pets")!.GetComponent<Word_Database>()!.image[0]!;
+
+        // The start-up checks passed; now the picture is swapped before it is first drawn.
+        var picture = Path.Combine(pack, "p0.png");
+        System.IO.File.Delete(picture);
+        switch (swap)
+        {
+            case "a link to a picture outside the pack":
+                System.IO.File.CreateSymbolicLink(picture, outside);
+                break;
+            case "a link to a picture inside the pack":
+                System.IO.File.CreateSymbolicLink(picture, Path.Combine(pack, "p1.png"));
+                break;
+            case "a pipe":
+                MakeFifo(picture);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(picture);
+                break;
+        }
+
+        // As the renderer does when it first draws the picture. Should the open wait on the pipe, a writer lets it
+        // go, so the test fails rather than hangs.
+        var drawn = Task.Run(() => sprite.texture);
+        if (await Task.WhenAny(drawn, Task.Delay(TimeSpan.FromSeconds(30))) != drawn && swap == "a pipe")
+        {
+            using var writer = new FileStream(picture, FileMode.Open, FileAccess.Write);
+        }
+
+        var texture = await drawn;
+        Assert.All(texture!.Pixels, b => Assert.Equal(0, b));
+        var line = Assert.Single(world.Log.Errors);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string?> Names => new()

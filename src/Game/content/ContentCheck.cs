@@ -494,7 +494,7 @@ public static class ContentCheck
 
         try
         {
-            using var stream = ContentFiles.OpenRead(full, file);
+            using var stream = assets.OpenRead(full, file);
             using var doc = SceneLoader.ParseJson(stream);
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("image", out var images) && images.ValueKind == JsonValueKind.Array
                 ? ImagePathsOf(images)
@@ -514,6 +514,16 @@ public static class ContentCheck
             _ => null,
         }).ToList();
 
+    private static byte[] ReadAll(Stream stream)
+    {
+        using (stream)
+        {
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
     /// <summary>The line of every entry of each top-level array of a JSON file with comments; null when it cannot be read.</summary>
     private static Dictionary<string, List<int>>? EntryLines(AssetStore assets, string relative)
     {
@@ -525,7 +535,7 @@ public static class ContentCheck
 
         try
         {
-            var bytes = File.ReadAllBytes(full);
+            var bytes = ReadAll(assets.OpenRead(full, relative));
             ReadOnlySpan<byte> data = bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
             var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var result = new Dictionary<string, List<int>>(StringComparer.Ordinal);

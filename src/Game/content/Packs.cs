@@ -354,31 +354,18 @@ public static class Packs
             return PackRead.Refused($"{file}: {bad}");
         }
 
-        var full = PathInPack(real, file, out var linkProblem);
-        if (full == null)
+        if (PathInPack(real, file, out var linkProblem) == null)
         {
             return PackRead.Refused($"{file} {linkProblem}");
         }
 
-        // Empty as far as the file system says: an empty file, or a pipe or a device, whose reading could wait forever.
-        var length = new FileInfo(full).Length;
-        if (length == 0)
-        {
-            return PackRead.Refused($"{file} is empty");
-        }
-
-        if (length > MaxCategoryFileBytes)
-        {
-            return PackRead.Refused($"{file} is larger than {MaxCategoryFileBytes / 1024} KB");
-        }
-
-        var problem = CheckFileAndPictures(real, file, full, out var parsed);
+        var problem = CheckFileAndPictures(real, file, out var parsed);
         if (problem != null)
         {
             return PackRead.Refused(problem);
         }
 
-        var assets = new AssetStore(real, pictures) { MaxPictureSide = MaxPictureSide };
+        var assets = new AssetStore(real, pictures) { MaxPictureSide = MaxPictureSide, FollowLinks = false };
         SceneObject category;
         try
         {
@@ -427,17 +414,34 @@ public static class Packs
     /// Without a problem, <paramref name="parsed"/> is the file's document, which the category is then read from
     /// (the caller disposes of it); with one, it is null.
     /// </summary>
-    private static string? CheckFileAndPictures(string real, string file, string full, out JsonDocument? parsed)
+    private static string? CheckFileAndPictures(string real, string file, out JsonDocument? parsed)
     {
         parsed = null;
         JsonDocument doc;
         try
         {
-            doc = SceneLoader.ParseJson(File.ReadAllText(full));
+            // Opened as every later read of the pack opens its files: inside the folder, no link, a regular file.
+            using var stream = ContentFiles.OpenRead(real, Path.Combine(real, file), file, followLinks: false);
+            if (stream.Length == 0)
+            {
+                return $"{file} is empty";
+            }
+
+            if (stream.Length > MaxCategoryFileBytes)
+            {
+                return $"{file} is larger than {MaxCategoryFileBytes / 1024} KB";
+            }
+
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            doc = SceneLoader.ParseJson(reader.ReadToEnd());
         }
         catch (JsonException ex)
         {
             return $"{file}: {SceneLoader.Describe(ex)}";
+        }
+        catch (NotRegularFileException ex)
+        {
+            return ex.Message;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -531,35 +535,38 @@ public static class Packs
     /// <summary>Why a picture named in a pack cannot be used, or null; reads no more than the picture's header.</summary>
     private static string? PictureProblem(string real, string picture)
     {
-        var path = PathInPack(real, picture, out var problem);
-        if (path == null)
+        if (PathInPack(real, picture, out var problem) == null)
         {
             return problem;
         }
 
-        if (!File.Exists(path))
-        {
-            return "is missing";
-        }
-
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length == 0)
+            // Opened as the game opens it each time it draws it: inside the folder, no link, a regular file.
+            using var stream = ContentFiles.OpenRead(real, Path.Combine(real, picture), picture, followLinks: false);
+            if (stream.Length == 0)
             {
                 return "is empty";
             }
 
-            if (length > MaxPictureBytes)
+            if (stream.Length > MaxPictureBytes)
             {
                 return $"is larger than {MaxPictureBytes / (1024 * 1024)} MB";
             }
 
-            var (w, h) = PngHeader.ReadSize(path);
+            var (w, h) = PngHeader.ReadSize(stream);
             if (w > MaxPictureSide || h > MaxPictureSide)
             {
                 return $"is {w.ToString(CultureInfo.InvariantCulture)}x{h.ToString(CultureInfo.InvariantCulture)} pixels, larger than {MaxPictureSide} on a side";
             }
+        }
+        catch (FileNotFoundException)
+        {
+            return "is missing";
+        }
+        catch (NotRegularFileException ex)
+        {
+            return $"is {ex.Kind}, not a regular file (refused unread)";
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -51,6 +51,12 @@ public sealed class AssetStore : ISceneAssets
     /// </summary>
     public bool PrepareMipChains { get; set; }
 
+    /// <summary>
+    /// Whether a file that is a link is followed (to a file inside the folder); false for a pack, whose files are
+    /// never links. Every file is opened through <see cref="ContentFiles.OpenRead"/> each time it is read.
+    /// </summary>
+    public bool FollowLinks { get; init; } = true;
+
     /// <summary>Largest picture side accepted; larger pictures are refused with an error.</summary>
     public int MaxPictureSide { get; set; } = 4096;
 
@@ -150,7 +156,12 @@ public sealed class AssetStore : ISceneAssets
 
         try
         {
-            var (w, h) = PngHeader.ReadSize(full);
+            int w, h;
+            using (var file = ContentFiles.OpenRead(RealRoot, full, relative, FollowLinks))
+            {
+                (w, h) = PngHeader.ReadSize(file);
+            }
+
             if (w > MaxPictureSide || h > MaxPictureSide)
             {
                 Report($"picture '{relative}' is {w}x{h}, larger than {MaxPictureSide} pixels on a side (refused)");
@@ -159,6 +170,11 @@ public sealed class AssetStore : ISceneAssets
 
             var (dw, dh) = PngDecoder.DecodedSize(w, h, MaxDecodedSide);
             return new Sprite(dw, dh, () => DecodeOnce(full, relative, dw, dh), relative);
+        }
+        catch (NotRegularFileException ex)
+        {
+            Report("picture " + ex.Message);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -329,7 +345,7 @@ public sealed class AssetStore : ISceneAssets
     {
         try
         {
-            var bytes = ContentFiles.ReadAllBytes(full, relative);
+            var bytes = ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks);
             var size = w * h * 4;
             if (room.Pixels.Length < size)
             {
@@ -378,7 +394,7 @@ public sealed class AssetStore : ISceneAssets
         AssetPicture texture;
         try
         {
-            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks), MaxDecodedSide);
             texture = new AssetPicture(dw, dh, rgba, relative, () => DecodeAgain(full, relative, dw, dh))
             {
                 DecodeAgainInto = destination => DecodeAgainInto(full, relative, dw, dh, destination),
@@ -405,7 +421,7 @@ public sealed class AssetStore : ISceneAssets
     {
         try
         {
-            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks), MaxDecodedSide);
             if (dw == w && dh == h)
             {
                 return rgba;
@@ -430,7 +446,7 @@ public sealed class AssetStore : ISceneAssets
     {
         try
         {
-            return PngDecoder.TryDecodeRgbaInto(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide, w, h, destination);
+            return PngDecoder.TryDecodeRgbaInto(ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks), MaxDecodedSide, w, h, destination);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -439,7 +455,7 @@ public sealed class AssetStore : ISceneAssets
     }
 
     /// <inheritdoc/>
-    public Stream OpenRead(string full, string relative) => ContentFiles.OpenRead(full, relative);
+    public Stream OpenRead(string full, string relative) => ContentFiles.OpenRead(RealRoot, full, relative, FollowLinks);
 
     /// <inheritdoc/>
     public void FrameDrawn(RenderList? drawn, long frame)
@@ -529,7 +545,7 @@ public sealed class AssetStore : ISceneAssets
 
         try
         {
-            return WavDecoder.Decode(ContentFiles.ReadAllBytes(full, relative), Path.GetFileNameWithoutExtension(relative));
+            return WavDecoder.Decode(ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks), Path.GetFileNameWithoutExtension(relative));
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
