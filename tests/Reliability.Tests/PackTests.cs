@@ -77,6 +77,12 @@ public sealed class PackTests
         { "picture that is a link inside the folder", "picture 'p1.png' is a link, not a regular file" },
         { "category file that is a pipe", "'Bad.json' is a pipe (FIFO), not a regular file" },
         { "negative coins", "coinsWinedByWord: -5 coins is not between 0" },
+        { "an empty word", "Bad.json: words_List[1] \"\" (word 2): the word is empty" },
+        { "a word with U+0000", "character U+0000 at 1 is a control character" },
+        { "a truncated picture", "picture 'p1.png' could not be decoded" },
+        { "a zlib bomb picture", "picture 'p1.png' could not be decoded" },
+        { "solved words set by the pack", "Bad.json: solvedWords: a pack cannot say which words are solved" },
+        { "the game's own texts set by the pack", "Bad.json: uiTextsLang: not a setting a pack makes" },
         { "name no file system takes", "Bad:Name.json: the name holds ':'" },
         { "pack folder that is a link", "the folder is a link" },
         { "a file, not a folder", "it is a file, not a folder" },
@@ -199,6 +205,26 @@ public sealed class PackTests
                 Pack();
                 System.IO.File.Delete(File("Bad.json"));
                 MakeFifo(File("Bad.json"));
+                break;
+            case "an empty word":
+                Pack(f => f["words_List"] = new[] { "CAT", "" });
+                break;
+            case "a word with U+0000":
+                Pack(f => f["words_List"] = new[] { "CAT", "D\0G" });
+                break;
+            case "a truncated picture":
+                Pack();
+                System.IO.File.WriteAllBytes(File("p1.png"), PackFixture.Png(64, 64, 1, 2, 3)[..80]);
+                break;
+            case "a zlib bomb picture":
+                Pack();
+                System.IO.File.WriteAllBytes(File("p1.png"), PackFixture.PngClaiming(64, 64, 64L << 20));
+                break;
+            case "solved words set by the pack":
+                Pack(f => f["solvedWords"] = new[] { true, true });
+                break;
+            case "the game's own texts set by the pack":
+                Pack(f => f["uiTextsLang"] = new[] { "x" });
                 break;
             case "negative coins":
                 Pack(f => f["coinsWinedByWord"] = -5);

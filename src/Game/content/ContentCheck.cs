@@ -154,6 +154,12 @@ public static class ContentCheck
         ArgumentNullException.ThrowIfNull(taken);
         ArgumentNullException.ThrowIfNull(sceneObjects);
         var pack = Packs.Read(packFolder);
+        warnings.AddRange(pack.Warnings);
+        if (pack.CategoryProblems.Count > 0)
+        {
+            return [.. pack.CategoryProblems];
+        }
+
         if (pack.Problem != null)
         {
             return [pack.Problem];
@@ -173,16 +179,30 @@ public static class ContentCheck
             problems.Add($"{pack.File}: {clash}, so the game leaves the pack out");
         }
 
-        var source = new CategorySource(pack.File!, "", pack.File) { ImagePaths = ImagePathsIn(pack.Assets!, pack.File!) };
-        var pictures = new PictureProblems(pack.Assets!);
-        CheckCategory(pack.Category!.GetComponent<Word_Database>()!, source, pictures, problems, warnings);
-        problems.AddRange(pictures.Unclaimed());
         var same = problems.Count == 0 ? shownNames?.FirstOrDefault(s => string.Equals(s, pack.Name, StringComparison.OrdinalIgnoreCase)) : null;
         if (same != null)
         {
             warnings.Add($"the game has a category called \"{same}\" already, so the category list will show two of that name");
         }
 
+        return problems;
+    }
+
+    /// <summary>
+    /// Every problem of a pack's category, by the rules of a bundled one (the words, the lists, the coin amounts,
+    /// every picture decoded once); what the game plays but shows badly is added to <paramref name="warnings"/>.
+    /// The game leaves out a pack with any of these, so it plays exactly the packs that pack check passes.
+    /// </summary>
+    public static List<string> PackCategoryProblems(string file, AssetStore assets, Word_Database db, List<string> warnings)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(warnings);
+        var problems = new List<string>();
+        var source = new CategorySource(file, "", file) { ImagePaths = ImagePathsIn(assets, file) };
+        var pictures = new PictureProblems(assets);
+        CheckCategory(db, source, pictures, problems, warnings);
+        problems.AddRange(pictures.Unclaimed());
         return problems;
     }
 

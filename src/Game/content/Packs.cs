@@ -388,7 +388,19 @@ public static class Packs
             }
         }
 
-        return new PackRead(name, category, null, file, assets);
+        // The same rules as pack check: a word the board cannot play, a list that does not match, a picture that
+        // does not decode. Each picture is decoded once here and let go of again.
+        var warnings = new List<string>();
+        assets.LogProblems = false;
+        var problems = ContentCheck.PackCategoryProblems(file, assets, db, warnings);
+        assets.LogProblems = true;
+        if (problems.Count > 0)
+        {
+            var more = problems.Count > 1 ? $" (and {(problems.Count - 1).ToString(CultureInfo.InvariantCulture)} more problems, which pack check lists)" : "";
+            return new PackRead(null, null, problems[0] + more, file, assets) { CategoryProblems = problems, Warnings = warnings };
+        }
+
+        return new PackRead(name, category, null, file, assets) { Warnings = warnings };
     }
 
     /// <summary>
@@ -459,6 +471,21 @@ public static class Packs
         return null;
     }
 
+    /// <summary>
+    /// The settings a pack's category file may make: its content and its coin amounts. Run state (which words are
+    /// solved) comes only from the store, and the game's own texts and languages only from the game.
+    /// </summary>
+    private static readonly HashSet<string> PackSettings = new(
+        new[]
+        {
+            nameof(Word_Database.nameOfCategory), nameof(Word_Database.howManyQuizSolvedNeedToUnlock), nameof(Word_Database.words_List),
+            nameof(Word_Database.image), nameof(Word_Database.coinsWinedByWord), nameof(Word_Database.coinsToShowOneLetter),
+            nameof(Word_Database.coinsToSolveWord), nameof(Word_Database.startWithCoins), nameof(Word_Database.showInfoLaterOfSolveWord),
+        }
+        .Concat(Enumerable.Range(1, 13).Select(i => "language" + i.ToString(CultureInfo.InvariantCulture)))
+        .Concat(Enumerable.Range(0, 14).Select(i => "languageInfoWord" + i.ToString(CultureInfo.InvariantCulture))),
+        StringComparer.Ordinal);
+
     /// <summary>What the category file's JSON holds that the game cannot use or must not read, or null.</summary>
     private static string? DocumentProblem(string real, string file, JsonElement root)
     {
@@ -470,6 +497,17 @@ public static class Packs
         if (!root.TryGetProperty("words_List", out var words) || words.ValueKind != JsonValueKind.Array || words.GetArrayLength() == 0)
         {
             return $"{file}: words_List: the pack has no words";
+        }
+
+        foreach (var field in root.EnumerateObject())
+        {
+            // A field the category has no setting for is the loader's to name; one it has but a pack may not make is refused here.
+            if (!PackSettings.Contains(field.Name) && typeof(Word_Database).GetField(field.Name) != null)
+            {
+                return field.Name == nameof(Word_Database.solvedWords)
+                    ? $"{file}: solvedWords: a pack cannot say which words are solved; the game keeps that in its saved progress"
+                    : $"{file}: {field.Name}: not a setting a pack makes (a pack sets its words, pictures, facts, name and coin amounts)";
+            }
         }
 
         var count = words.GetArrayLength();

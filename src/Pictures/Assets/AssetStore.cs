@@ -41,6 +41,12 @@ public sealed class AssetStore : ISceneAssets
     /// <summary>The assets folder with every link on its way followed, to which each file's real path is compared.</summary>
     private string RealRoot => _realRoot ??= ContentFiles.RealPath(_root) ?? _root;
 
+    /// <summary>
+    /// Whether each problem is also logged as an error line as it is met (on by default); off while a pack is
+    /// checked at load, whose problems are told in the one line that leaves it out.
+    /// </summary>
+    public bool LogProblems { get; set; } = true;
+
     /// <summary>Problems met while reading assets (missing or broken files), for the content check.</summary>
     public ConcurrentQueue<string> Problems { get; } = new();
 
@@ -557,6 +563,9 @@ public sealed class AssetStore : ISceneAssets
     private void Report(string problem)
     {
         Problems.Enqueue(problem);
-        Log.Error(problem);
+        if (LogProblems)
+        {
+            Log.Error(problem);
+        }
     }
 }
