@@ -32,14 +32,14 @@ internal static class PackCommands
         var name = Packs.Composed(cl.PackName!);
         if (Packs.NameProblem(name) is { } bad)
         {
-            stderr.WriteLine($"PicQuiz: pack new: --name \"{cl.PackName}\": {bad}");
+            stderr.WriteLine($"PicQuiz: pack new: --name \"{Log.Escape(cl.PackName!)}\": {bad}");
             return BadCommandLine;
         }
 
         var nameEs = Packs.Composed(cl.PackNameEs ?? name).Trim();
-        if (nameEs.Length == 0 || nameEs.Length > Packs.MaxNameLength || nameEs.Any(char.IsControl))
+        if (nameEs.Length == 0 || nameEs.Length > Packs.MaxNameLength || nameEs.Any(c => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format))
         {
-            stderr.WriteLine($"PicQuiz: pack new: --name-es \"{cl.PackNameEs}\": the name must have 1 to {Packs.MaxNameLength} characters and no control characters");
+            stderr.WriteLine($"PicQuiz: pack new: --name-es \"{Log.Escape(cl.PackNameEs ?? "")}\": the name must have 1 to {Packs.MaxNameLength} characters and no control characters or invisible (zero-width or text-direction) marks");
             return BadCommandLine;
         }
 

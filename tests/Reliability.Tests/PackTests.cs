@@ -81,6 +81,8 @@ public sealed class PackTests
         { "a word with U+0000", "character U+0000 at 1 is a control character" },
         { "a truncated picture", "picture 'p1.png' could not be decoded" },
         { "a zlib bomb picture", "picture 'p1.png' could not be decoded" },
+        { "a shown name turned by a text-direction mark", "Bad.json: nameOfCategory[1]: the name shown holds U+202E" },
+        { "a shown name holding U+0000", "Bad.json: nameOfCategory[0]: the name shown holds U+0000" },
         { "solved words set by the pack", "Bad.json: solvedWords: a pack cannot say which words are solved" },
         { "the game's own texts set by the pack", "Bad.json: uiTextsLang: not a setting a pack makes" },
         { "name no file system takes", "Bad:Name.json: the name holds ':'" },
@@ -219,6 +221,12 @@ public sealed class PackTests
             case "a zlib bomb picture":
                 Pack();
                 System.IO.File.WriteAllBytes(File("p1.png"), PackFixture.PngClaiming(64, 64, 64L << 20));
+                break;
+            case "a shown name turned by a text-direction mark":
+                Pack(f => f["nameOfCategory"] = new[] { "Bad", "\u202Ed\u00e1B" });
+                break;
+            case "a shown name holding U+0000":
+                Pack(f => f["nameOfCategory"] = new[] { "B\0ad", "Bad" });
                 break;
             case "solved words set by the pack":
                 Pack(f => f["solvedWords"] = new[] { true, true });
@@ -450,6 +458,39 @@ public sealed class PackTests
         Assert.Contains(reason, line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Names_from_the_packs_folder_reach_standard_error_and_the_log_file_with_their_control_characters_escaped()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        Directory.CreateDirectory(packs);
+        string[] names = ["x\nINFO pack category \"Forged\" loaded: 6 words", "esc\u001b[2J\u001b[31mred", "cr\rINFO forged", "bidi\u202Etxt.exe"];
+        foreach (var name in names)
+        {
+            System.IO.File.WriteAllText(Path.Combine(packs, name), "not a pack");
+        }
+
+        var logFile = dir.Sub("game.log");
+        var (exit, _, stderr) = GameProcess.Run("--headless", "--frames", "3", "--data-dir", dir.Path, "--log", logFile);
+
+        Assert.True(exit == 0, stderr);
+        foreach (var output in new[] { stderr, System.IO.File.ReadAllText(logFile) })
+        {
+            var lines = output.Split('\n');
+            Assert.DoesNotContain(lines, l => l.StartsWith("INFO pack category \"Forged\"", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Any(c => char.IsControl(c) || c == '\u202E'));
+            Assert.Contains("pack \"x\\nINFO pack category \"Forged\" loaded: 6 words\" is left out", output, StringComparison.Ordinal);
+            Assert.Contains("pack \"esc\\u001B[2J\\u001B[31mred\" is left out", output, StringComparison.Ordinal);
+            Assert.Contains("pack \"cr\\rINFO forged\" is left out", output, StringComparison.Ordinal);
+            Assert.Contains("pack \"bidi\\u202Etxt.exe\" is left out", output, StringComparison.Ordinal);
+        }
+    }
+
     public static TheoryData<string, string?> Names => new()
     {
         { "Birds of Spain", null },
@@ -461,6 +502,10 @@ public sealed class PackTests
         { " lead", "starts or ends" },
         { "trail.", "starts or ends" },
         { "con", "devices" },
+        { "evil\u202Egnp.exe", "U+202E, an invisible character" },
+        { "zero\u200Bwidth", "U+200B, an invisible character" },
+        { "joined\u2060up", "U+2060, an invisible character" },
+        { "\uFEFFbom", "U+FEFF, an invisible character" },
     };
 
     [Theory]

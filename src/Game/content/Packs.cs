@@ -70,6 +70,16 @@ public static class Packs
             }
         }
 
+        foreach (var c in name)
+        {
+            // Zero-width characters and those that turn the direction of text (U+200B, U+202E...) make a name look
+            // like another, or hide part of it.
+            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format)
+            {
+                return $"the name holds U+{((int)c).ToString("X4", CultureInfo.InvariantCulture)}, an invisible character that changes how the name shows (a zero-width or text-direction mark)";
+            }
+        }
+
         if (name[0] is ' ' or '.' || name[^1] is ' ' or '.')
         {
             return "the name starts or ends with a space or a dot";
@@ -385,6 +395,18 @@ public static class Packs
             if (amount < 0 || amount > ContentCheck.MaxCoinAmount)
             {
                 return PackRead.Refused($"{file}: {field}: {amount.ToString(CultureInfo.InvariantCulture)} coins is not between 0 and {ContentCheck.MaxCoinAmount.ToString(CultureInfo.InvariantCulture)}");
+            }
+        }
+
+        for (var i = 0; i < db.nameOfCategory.Length; i++)
+        {
+            var shown = db.nameOfCategory[i] ?? "";
+            var at = shown.ToList().FindIndex(c => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format);
+
+            if (at >= 0)
+            {
+                var hidden = shown[at];
+                return PackRead.Refused($"{file}: nameOfCategory[{i.ToString(CultureInfo.InvariantCulture)}]: the name shown holds U+{((int)hidden).ToString("X4", CultureInfo.InvariantCulture)}, a control character or an invisible mark that changes how the name shows");
             }
         }
 
