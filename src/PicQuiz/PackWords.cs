@@ -52,7 +52,21 @@ internal static class PackWords
             return null;
         }
 
-        problem = ContentCheck.WordProblems(answer, 1).FirstOrDefault();
+        if (!answer.Contains('/', StringComparison.Ordinal) && answer.Length > ContentCheck.FieldsPerRow)
+        {
+            // The board breaks a longer word after its 11th character, in the middle of a word: the "/" goes at the
+            // last space that leaves both rows short enough.
+            var split = ContentCheck.RowSplit(answer);
+            if (split < 0)
+            {
+                problem = $"it is longer than the {ContentCheck.FieldsPerRow} letters a row of the board shows, and no space splits it into two rows of {ContentCheck.FieldsPerRow} or fewer";
+                return null;
+            }
+
+            answer = string.Concat(answer.AsSpan(0, split), "/", answer.AsSpan(split + 1));
+        }
+
+        problem = ContentCheck.WordProblems(answer, 1).FirstOrDefault() ?? ContentCheck.RowWarning(answer);
         return problem == null ? answer : null;
     }
 

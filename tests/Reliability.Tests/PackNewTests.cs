@@ -184,6 +184,49 @@ public sealed class PackNewTests
         Assert.Equal(0, Run("pack", "check", pack).Exit);
     }
 
+    [Fact]
+    public void A_long_answer_from_a_file_name_is_split_at_a_space_so_no_row_breaks_a_word()
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var from = dir.Sub("pictures");
+        Directory.CreateDirectory(from);
+        foreach (var name in new[] { "Crème brûlée.png", "Big Red Apple.png", "polar bear.png", "Extraordinarily.png", "Abcdefghijkl mnopqrstu.png", "ab cdefghijklmnop.png" })
+        {
+            File.WriteAllBytes(Path.Combine(from, name), PackFixture.Png(8, 8, 9, 9, 9));
+        }
+
+        var pack = dir.Sub("pack");
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", "Long words", "--from", from, "--data-dir", dir.Sub("data"));
+
+        Assert.True(exit == 0, stdout + stderr);
+        var words = Packs.Read(pack).Category!.GetComponent<Word_Database>()!.words_List;
+        Assert.Equal(["BIG RED/APPLE", "CRÈME/BRÛLÉE", "POLAR BEAR"], words.Order(StringComparer.Ordinal));
+        var noSplit = "makes no answer: it is longer than the 11 letters a row of the board shows, and no space splits it into two rows of 11 or fewer";
+        Assert.Contains($"skipped: Extraordinarily.png: the file name {noSplit}", stdout, StringComparison.Ordinal);
+        Assert.Contains($"skipped: Abcdefghijkl mnopqrstu.png: the file name {noSplit}", stdout, StringComparison.Ordinal);
+        Assert.Contains($"skipped: ab cdefghijklmnop.png: the file name {noSplit}", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("warning:", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Pack_check_warns_about_an_answer_whose_rows_break_a_word()
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var pack = dir.Sub("pack");
+        PackFixture.Write(pack, "Fruit bowl", ["BIG RED APPLE", "BIG RED/APPLE", "LEMON TARTS X", "ICE CREAM SUNDAE", "ABCDEFGHIJKLMN"]);
+
+        var (exit, stdout, _) = Run("pack", "check", pack);
+
+        Assert.Equal(0, exit);
+        var warnings = stdout.Split('\n').Where(l => l.StartsWith("warning: Fruit bowl.json: words_List", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains("words_List[0] \"BIG RED APPLE\" (word 1): the board breaks the word after its 11th character, in the middle of a word (\"BIG RED APP\" and \"LE\"); a \"/\" at the space makes \"BIG RED/APPLE\"", warnings[0], StringComparison.Ordinal);
+        Assert.Contains("words_List[3] \"ICE CREAM SUNDAE\"", warnings[1], StringComparison.Ordinal);
+        Assert.EndsWith("a \"/\" at the space makes \"ICE CREAM/SUNDAE\"", warnings[1].TrimEnd('\r'), StringComparison.Ordinal);
+        Assert.Contains("words_List[4] \"ABCDEFGHIJKLMN\"", warnings[2], StringComparison.Ordinal);
+        Assert.DoesNotContain("at the space", warnings[2], StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, int, string> Targets => new()
     {
         { "a folder with other files", 1, "is not empty and is not a pack" },

@@ -286,6 +286,42 @@ public static class ContentCheck
         return $"the second row of answer fields has {second} places and the board shows {FieldsPerRow} a row, so the last {second - FieldsPerRow} run off its right edge";
     }
 
+    /// <summary>
+    /// A warning when the board breaks a word without "/" in the middle of a word: it puts the first 11 characters
+    /// on the first row and the rest on the second, so "BIG RED APPLE" shows as "BIG RED APP" and "LE". Null when
+    /// the word fits one row, has a "/", or breaks at a space.
+    /// </summary>
+    public static string? BreakWarning(string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        if (word.Length <= FieldsPerRow || word.Contains('/', StringComparison.Ordinal) || word[FieldsPerRow - 1] == ' ' || word[FieldsPerRow] == ' ')
+        {
+            return null;
+        }
+
+        var split = RowSplit(word);
+        var fix = split >= 0 ? $"; a \"/\" at the space makes \"{word[..split]}/{word[(split + 1)..]}\"" : "";
+        return $"the board breaks the word after its {FieldsPerRow}th character, in the middle of a word (\"{word[..FieldsPerRow]}\" and \"{word[FieldsPerRow..]}\"){fix}";
+    }
+
+    /// <summary>
+    /// Where a "/" goes in a word without one that is longer than a row: the last space that leaves both rows at
+    /// <see cref="FieldsPerRow"/> characters or fewer; -1 when no space does.
+    /// </summary>
+    public static int RowSplit(string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        for (var k = Math.Min(word.Length - 1, FieldsPerRow); k > 0; k--)
+        {
+            if (word[k] == ' ' && word.Length - k - 1 <= FieldsPerRow)
+            {
+                return k;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>Characters that the board splits, cannot draw, or shows among filler letters A to Z where they stand out.</summary>
     private static IEnumerable<string> CharacterProblems(string word)
     {
@@ -391,6 +427,11 @@ public static class ContentCheck
                 if (RowWarning(word) is { } row)
                 {
                     warnings.Add($"{file}: {place}: {row}");
+                }
+
+                if (BreakWarning(word) is { } broken)
+                {
+                    warnings.Add($"{file}: {place}: {broken}");
                 }
             }
         }
