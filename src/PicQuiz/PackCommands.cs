@@ -391,7 +391,7 @@ internal static class PackCommands
         }
 
         var listed = order.Select(o => o.File).ToHashSet(StringComparer.Ordinal);
-        order.AddRange(files.Keys.Where(f => !listed.Contains(f)).Order(StringComparer.Ordinal).Select(f => (f, ((int, string[])?)null)));
+        order.AddRange(files.Keys.Where(f => !listed.Contains(f)).Order(Packs.PersonOrder).Select(f => (f, ((int, string[])?)null)));
 
         var made = new List<(PackWord, string, byte[])>();
         var pictureNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

@@ -227,6 +227,45 @@ public sealed class PackNewTests
         Assert.DoesNotContain("at the space", warnings[2], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Pictures_not_in_the_table_come_in_the_order_a_person_sorts_them()
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var from = dir.Sub("pictures");
+        Directory.CreateDirectory(from);
+        foreach (var name in new[] { "sun.png", "\u00c1rbol.png", "\u00c1gua.png", "apple.png", "Zebra.png", "banana.png", "\u00f1and\u00fa.png", "nube.png", "oca.png" })
+        {
+            File.WriteAllBytes(Path.Combine(from, name), PackFixture.Png(8, 8, 9, 9, 9));
+        }
+
+        var pack = dir.Sub("pack");
+        var (exit, stdout, stderr) = Run("pack", "new", pack, "--name", "Order", "--from", from, "--data-dir", dir.Sub("data"));
+
+        Assert.True(exit == 0, stdout + stderr);
+        Assert.Equal(["ÁGUA", "APPLE", "ÁRBOL", "BANANA", "ÑANDÚ", "NUBE", "OCA", "SUN", "ZEBRA"], Packs.Read(pack).Category!.GetComponent<Word_Database>()!.words_List);
+    }
+
+    [Fact]
+    public void A_picture_of_a_kind_that_is_not_read_is_called_so()
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var from = dir.Sub("pictures");
+        Directory.CreateDirectory(from);
+        File.WriteAllBytes(Path.Combine(from, "cat.png"), PackFixture.Png(8, 8, 9, 9, 9));
+        File.WriteAllBytes(Path.Combine(from, "scan.tiff"), [.. "II*\0"u8, .. new byte[60]]);
+        File.WriteAllBytes(Path.Combine(from, "photo.heic"), [0, 0, 0, 24, .. "ftypheic"u8, .. new byte[60]]);
+        File.WriteAllBytes(Path.Combine(from, "renamed.jpg"), [0, 0, 0, 24, .. "ftypmif1"u8, .. new byte[60]]);
+        File.WriteAllText(Path.Combine(from, "notes.txt"), "not a picture");
+
+        var (exit, stdout, stderr) = Run("pack", "new", dir.Sub("pack"), "--name", "Kinds", "--from", from, "--data-dir", dir.Sub("data"));
+
+        Assert.True(exit == 0, stdout + stderr);
+        Assert.Contains("skipped: scan.tiff: a TIFF picture, not a picture we can read (PNG, JPEG, WebP, GIF or BMP)", stdout, StringComparison.Ordinal);
+        Assert.Contains("skipped: photo.heic: a HEIC picture, not a picture we can read (PNG, JPEG, WebP, GIF or BMP)", stdout, StringComparison.Ordinal);
+        Assert.Contains("skipped: renamed.jpg: a HEIF picture, not a picture we can read (PNG, JPEG, WebP, GIF or BMP)", stdout, StringComparison.Ordinal);
+        Assert.Contains("skipped: notes.txt: not a picture (PNG, JPEG, WebP, GIF or BMP)", stdout, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, int, string> Targets => new()
     {
         { "a folder with other files", 1, "is not empty and is not a pack" },

@@ -126,6 +126,39 @@ public static class Packs
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Orders texts as a person sorts them: capitals and accents aside first ("Árbol" between "apple" and
+    /// "banana", not after "sun"), then by the accents and capitals themselves so the order is the same every
+    /// time. The game runs without culture data, so the folding is its own: the accented letters <see cref="Composed"/>
+    /// makes count as their base letter.
+    /// </summary>
+    public static readonly IComparer<string> PersonOrder = Comparer<string>.Create((a, b) =>
+    {
+        var folded = string.CompareOrdinal(Folded(a), Folded(b));
+        return folded != 0 ? folded : string.CompareOrdinal(a, b);
+    });
+
+    /// <summary>The text in capitals with the accents of <see cref="Composed"/>'s letters taken off ("Água" is "AGUA").</summary>
+    public static string Folded(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var chars = Composed(text).ToUpperInvariant().ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            foreach (var row in Composites)
+            {
+                var at = row.IndexOf(chars[i], StringComparison.Ordinal);
+                if (at >= 0 && chars[i] != ' ')
+                {
+                    chars[i] = char.ToUpperInvariant(Bases[at]);
+                    break;
+                }
+            }
+        }
+
+        return new string(chars);
+    }
+
     // Combining grave, acute, circumflex, tilde, diaeresis and cedilla, and what each makes of each base letter
     // (a space where the pair makes no letter).
     private const string Marks = "\u0300\u0301\u0302\u0303\u0308\u0327";
