@@ -491,6 +491,30 @@ public sealed class PackTests
         }
     }
 
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(21, 1)]
+    [InlineData(300, 280)]
+    public void At_most_twenty_left_out_packs_get_a_line_each_and_the_rest_one_line_with_their_count(int stray, int counted)
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "pets"), "Pets", Pets);
+        for (var i = 0; i < stray; i++)
+        {
+            System.IO.File.WriteAllText(Path.Combine(packs, $"stray-{i:D4}.txt"), "");
+        }
+
+        using var world = new PlayWorld(new MemoryPreferenceStore(), start: new GameStart { AdSettings = "fill=0", PacksFolder = packs });
+        world.Step(2);
+
+        var lines = world.Log.Errors.Where(e => e.StartsWith("pack ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Math.Min(stray, Packs.MaxLeftOutLines), lines.Count);
+        var summary = world.Log.Errors.Where(e => e.Contains("more entries of the packs folder are left out", StringComparison.Ordinal)).ToList();
+        Assert.Equal(counted == 0 ? [] : [$"{counted} more entries of the packs folder are left out ({stray} in all); pack check tells why for each"], summary);
+        Assert.Contains("Pets", world.Engine.Find("DATABASES")!.Children.Select(c => c.Name));
+    }
+
     public static TheoryData<string, string?> Names => new()
     {
         { "Birds of Spain", null },

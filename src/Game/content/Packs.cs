@@ -39,6 +39,9 @@ public static class Packs
     /// <summary>Largest picture file in a pack, in bytes.</summary>
     public const long MaxPictureBytes = 4 * 1024 * 1024;
 
+    /// <summary>Packs left out that get a line of their own at start; the rest are counted in one line.</summary>
+    public const int MaxLeftOutLines = 20;
+
     /// <summary>Longest pack name, in characters.</summary>
     public const int MaxNameLength = 40;
 
@@ -339,9 +342,14 @@ public static class Packs
         }
 
         var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name), ObjectNames(scene), pictures);
-        foreach (var e in errors)
+        foreach (var e in errors.Take(MaxLeftOutLines))
         {
             Log.Error(e);
+        }
+
+        if (errors.Count > MaxLeftOutLines)
+        {
+            Log.Error($"{(errors.Count - MaxLeftOutLines).ToString(CultureInfo.InvariantCulture)} more entries of the packs folder are left out ({errors.Count.ToString(CultureInfo.InvariantCulture)} in all); pack check tells why for each");
         }
 
         foreach (var c in categories)
