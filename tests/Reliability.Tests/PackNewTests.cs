@@ -383,6 +383,25 @@ public sealed class PackNewTests
 public sealed class PackStartupTests
 {
     [Fact]
+    public void The_game_makes_the_packs_folder_on_start_and_plays_the_pack_put_there()
+    {
+        using var dir = new TempDir("picquiz-packstart-");
+        var data = dir.Sub("data");
+        var packs = Path.Combine(data, Game.content.Packs.FolderName);
+
+        var (exit, _, stderr) = GameProcess.Run("--headless", "--frames", "3", "--data-dir", data);
+
+        Assert.True(exit == 0, stderr);
+        Assert.True(Directory.Exists(packs), stderr);
+        Assert.Contains($"created the packs folder {packs}", stderr, StringComparison.Ordinal);
+        PackFixture.Write(Path.Combine(packs, "pets"), "Pets", ["CAT", "DOG"]);
+        var (again, _, second) = GameProcess.Run("--headless", "--frames", "3", "--data-dir", data);
+        Assert.True(again == 0, second);
+        Assert.Contains("pack category \"Pets\" loaded", second, StringComparison.Ordinal);
+        Assert.DoesNotContain("created the packs folder", second, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_game_with_a_pack_starts_without_loading_SkiaSharp()
     {
         if (!OperatingSystem.IsLinux())
