@@ -25,6 +25,9 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
+        // One line per call, whatever the text holds: a name from a pack cannot start a line of its own or send
+        // an escape to the terminal.
+        text = Escape(text ?? "");
         var current = LogRun.Current;
         string? standardErrorFailure = null;
         lock (Gate)
@@ -69,6 +72,57 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// The text with every control character written as an escape: a line break (also CR LF) as "\n", a lone
+    /// carriage return as "\r", a tab as "\t", any other (an escape, a backspace, U+0000...) and the characters that turn the
+    /// direction of text or break a line (U+202A to U+202E, U+2066 to U+2069, U+2028, U+2029) as "\u" and four
+    /// hexadecimal digits. A backslash stays as it is.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var first = 0;
+        while (first < text.Length && !NeedsEscape(text[first]))
+        {
+            first++;
+        }
+
+        if (first == text.Length)
+        {
+            return text;
+        }
+
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, first);
+        for (var i = first; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!NeedsEscape(c))
+            {
+                sb.Append(c);
+                continue;
+            }
+
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
+            {
+                // A Windows line break is one line break.
+                continue;
+            }
+
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => "\\u" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        }
+
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u2028' or '\u2029';
+
     private static bool TryWrite(ILogSink sink, LogLevel level, string text, out string? failure)
     {
         try
@@ -100,7 +154,7 @@ public static class Log
             toStandardError = ToStandardError && !_standardErrorFailed;
         }
 
-        var line = $"{sink} cannot be written ({failure}); it is left out from now on";
+        var line = Escape($"{sink} cannot be written ({failure}); it is left out from now on");
         if (toStandardError)
         {
             lock (Gate)

@@ -147,6 +147,37 @@ public static class App
         }
     }
 
+    /// <summary>
+    /// Makes the data directory's packs folder when it is missing, so a player who looks for it finds it where
+    /// the instructions say; a folder that cannot be made is one error line, and the game plays on without packs.
+    /// </summary>
+    public static void EnsurePacksFolder(string dataDir)
+    {
+        var packs = Path.Combine(dataDir, Packs.FolderName);
+        try
+        {
+            if (Directory.Exists(packs) || File.Exists(packs))
+            {
+                return;
+            }
+
+            if (SystemRules.IsWindows)
+            {
+                Directory.CreateDirectory(packs);
+            }
+            else
+            {
+                Directory.CreateDirectory(packs, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
+            Log.Info($"created the packs folder {packs} (put the packs you make here)");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot create the packs folder {packs}: {ex.Message}");
+        }
+    }
+
     /// <summary>What a second game on a data directory says before it ends.</summary>
     public static string AlreadyRunning(string dataDir) =>
         $"PicQuiz is already running with the data directory {dataDir}; close that game first, or give this one another --data-dir";
@@ -494,6 +525,11 @@ public static class App
                 Log.Error(AlreadyRunning(dataDir!));
                 ExitCode = 1;
                 return;
+            }
+
+            if (dataDir != null && !cl.Demo)
+            {
+                EnsurePacksFolder(dataDir);
             }
 
             _store = OpenStore(dataDir);

@@ -2,7 +2,7 @@ using PicQuiz.Platform.Core;
 
 namespace PicQuiz;
 
-/// <summary>Writes every log line to a file as "INFO text" or "ERROR text", line breaks inside a text as "\n".</summary>
+/// <summary>Writes every log line to a file as "INFO text" or "ERROR text", control characters inside a text escaped (a line break as "\n").</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -23,7 +23,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string text)
     {
-        var line = (level == LogLevel.Error ? "ERROR " : "INFO ") + text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+        // The log escapes every control character of a line before it reaches a sink; a text written here by
+        // another way is escaped the same.
+        var line = (level == LogLevel.Error ? "ERROR " : "INFO ") + Log.Escape(text);
         lock (_gate)
         {
             _writer.WriteLine(line);

@@ -14,10 +14,11 @@ namespace PicQuiz;
 /// <c>pack new</c>: a word pack made from a folder of pictures; <c>pack check</c>: the content checks of a pack.
 /// </summary>
 /// <remarks>
-/// <c>pack new</c> writes only inside its pack folder, and only into a folder that is missing, empty, or a pack
-/// it made before (one category file and PNG pictures, nothing else): such a pack's files are replaced, anything
-/// else is refused. The folder's parent must exist. The pictures are all converted before the folder is touched,
-/// so a run that can use no picture leaves it as it was.
+/// <c>pack new</c> writes nothing until every check it can make has passed: first the name (against the bundled
+/// categories, the scene's objects and the packs in the packs folder), then the pack folder, then the pack itself,
+/// which is made and checked in a folder of its own before it is copied in place. It writes only into a folder
+/// that is missing, empty, or a pack it made before (PNG pictures and one category file that carries its header):
+/// such a pack's files are replaced, anything else is refused. The folder's parent must exist.
 /// </remarks>
 internal static class PackCommands
 {
@@ -31,19 +32,31 @@ internal static class PackCommands
         var name = Packs.Composed(cl.PackName!);
         if (Packs.NameProblem(name) is { } bad)
         {
-            stderr.WriteLine($"PicQuiz: pack new: --name \"{cl.PackName}\": {bad}");
+            stderr.WriteLine($"PicQuiz: pack new: --name \"{Log.Escape(cl.PackName!)}\": {bad}");
             return BadCommandLine;
         }
 
         var nameEs = Packs.Composed(cl.PackNameEs ?? name).Trim();
-        if (nameEs.Length == 0 || nameEs.Length > Packs.MaxNameLength || nameEs.Any(char.IsControl))
+        if (nameEs.Length == 0 || nameEs.Length > Packs.MaxNameLength || nameEs.Any(c => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format))
         {
-            stderr.WriteLine($"PicQuiz: pack new: --name-es \"{cl.PackNameEs}\": the name must have 1 to {Packs.MaxNameLength} characters and no control characters");
+            stderr.WriteLine($"PicQuiz: pack new: --name-es \"{Log.Escape(cl.PackNameEs ?? "")}\": the name must have 1 to {Packs.MaxNameLength} characters and no control characters or invisible (zero-width or text-direction) marks");
             return BadCommandLine;
         }
 
         var from = Path.GetFullPath(cl.PackFrom!);
         var dir = Path.GetFullPath(cl.PackDir!);
+        var packs = Path.Combine(cl.DataDir ?? App.DefaultDataDir(), Packs.FolderName);
+        var (categories, objects, shown) = BundledNames(cl);
+
+        // The name first: a name the game would refuse is told before any picture is converted or any file written.
+        var others = OtherPackNames(packs, dir);
+        if (NameClash(name, categories, objects, shown, others) is { } clash)
+        {
+            var free = FreeName(name, categories, objects, shown, others);
+            stderr.WriteLine($"PicQuiz: pack new: --name \"{name}\": {clash}; nothing was written" + (free != null ? $" (try --name \"{free}\")" : ""));
+            return Failed;
+        }
+
         if (TargetProblem(dir, from, out var replacing) is { } refused)
         {
             stderr.WriteLine($"PicQuiz: pack new: {refused}");
@@ -63,37 +76,58 @@ internal static class PackCommands
             return Failed;
         }
 
+        // The pack is written and checked in a folder of its own first, so a pack the game would leave out
+        // never reaches the pack folder, and an earlier pack there stays as it was.
+        var staging = Directory.CreateTempSubdirectory("picquiz-pack-new-").FullName;
         try
         {
-            Write(dir, name, nameEs, made, replacing);
+            var stagedPack = Path.Combine(staging, Path.GetFileName(dir.TrimEnd(Path.DirectorySeparatorChar)));
+            var warnings = new List<string>();
+            List<string> problems;
+            try
+            {
+                Write(stagedPack, name, nameEs, made);
+                problems = ContentCheck.CheckPack(stagedPack, categories, objects, warnings, shown);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"PicQuiz: pack new: cannot make the pack: {ex.Message}");
+                return Failed;
+            }
+
+            if (problems.Count > 0)
+            {
+                // The game would leave this pack out: it is not written.
+                foreach (var p in problems)
+                {
+                    stdout.WriteLine(p);
+                }
+
+                stderr.WriteLine($"PicQuiz: pack new: the game would leave this pack out; nothing was written in {dir}");
+                return Failed;
+            }
+
+            try
+            {
+                Install(stagedPack, dir, replacing);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"PicQuiz: pack new: cannot write the pack in {dir}: {ex.Message}");
+                return Failed;
+            }
+
+            stdout.WriteLine($"made the pack \"{name}\" in {dir}: {made.Count.ToString(CultureInfo.InvariantCulture)} words, {skipped.Count.ToString(CultureInfo.InvariantCulture)} skipped");
+            foreach (var w in warnings)
+            {
+                stdout.WriteLine("warning: " + w);
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        finally
         {
-            stderr.WriteLine($"PicQuiz: pack new: cannot write the pack in {dir}: {ex.Message}");
-            return Failed;
+            Directory.Delete(staging, recursive: true);
         }
 
-        stdout.WriteLine($"made the pack \"{name}\" in {dir}: {made.Count.ToString(CultureInfo.InvariantCulture)} words, {skipped.Count.ToString(CultureInfo.InvariantCulture)} skipped");
-        var warnings = new List<string>();
-        var (categories, objects, shown) = BundledNames(cl);
-        var problems = ContentCheck.CheckPack(dir, categories, objects, warnings, shown);
-        foreach (var p in problems)
-        {
-            stdout.WriteLine(p);
-        }
-
-        foreach (var w in warnings)
-        {
-            stdout.WriteLine("warning: " + w);
-        }
-
-        if (problems.Count > 0)
-        {
-            // The game would leave this pack out: it is not sent to be played.
-            return Failed;
-        }
-
-        var packs = Path.Combine(cl.DataDir ?? App.DefaultDataDir(), Packs.FolderName);
         var there = string.Equals(
             Path.GetDirectoryName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)),
             Path.GetFullPath(packs).TrimEnd(Path.DirectorySeparatorChar),
@@ -102,6 +136,92 @@ internal static class PackCommands
             ? $"it is in the packs folder {packs} already: start the game to play it"
             : $"to play it, copy the folder {Path.GetFileName(dir)} into {packs}");
         return 0;
+    }
+
+    /// <summary>
+    /// Why the game would not take a pack called <paramref name="name"/> beside the bundled categories, the scene's
+    /// objects and the packs already in the packs folder, or null: the same name (capitals aside), a name that is
+    /// the other followed by digits (the two would share saved progress), or the name a bundled category is
+    /// called on screen (the list would show two of it).
+    /// </summary>
+    private static string? NameClash(string name, List<string> categories, HashSet<string> objects, List<string> shown, List<string> otherPacks)
+    {
+        if (categories.Contains(name, StringComparer.OrdinalIgnoreCase))
+        {
+            return "the name is already taken by a bundled category";
+        }
+
+        if (otherPacks.Contains(name, StringComparer.OrdinalIgnoreCase))
+        {
+            return "the name is already taken by a pack in the packs folder";
+        }
+
+        if (objects.Contains(name))
+        {
+            return $"the name is already taken by {Packs.ObjectOwner}";
+        }
+
+        var clash = categories.Select(c => Packs.ProgressClash(name, c, "a bundled category"))
+            .Concat(otherPacks.Select(p => Packs.ProgressClash(name, p, "a pack in the packs folder")))
+            .FirstOrDefault(c => c != null);
+        if (clash != null)
+        {
+            return clash;
+        }
+
+        return shown.FirstOrDefault(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase)) is { } same
+            ? $"the game has a category called \"{same}\" already, and the category list would show two of that name"
+            : null;
+    }
+
+    /// <summary>A name like <paramref name="name"/> that clashes with nothing ("Food 2"), or null when none of the first few is free.</summary>
+    private static string? FreeName(string name, List<string> categories, HashSet<string> objects, List<string> shown, List<string> otherPacks)
+    {
+        for (var k = 2; k < 100; k++)
+        {
+            var suffix = " " + k.ToString(CultureInfo.InvariantCulture);
+            var candidate = (name.Length + suffix.Length > Packs.MaxNameLength ? name[..(Packs.MaxNameLength - suffix.Length)].TrimEnd(' ', '.') : name) + suffix;
+            if (Packs.NameProblem(candidate) == null && NameClash(candidate, categories, objects, shown, otherPacks) == null)
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The category names of the packs in the packs folder (from their category files' names), but for the folder <paramref name="except"/>.</summary>
+    private static List<string> OtherPackNames(string packs, string except)
+    {
+        var names = new List<string>();
+        if (!Directory.Exists(packs))
+        {
+            return names;
+        }
+
+        var comparison = SystemRules.PathComparison(SystemRules.Running);
+        try
+        {
+            foreach (var folder in new DirectoryInfo(packs).EnumerateDirectories().Where(d => !d.Name.StartsWith('.')).Take(Packs.MaxPacks))
+            {
+                if (string.Equals(Path.TrimEndingDirectorySeparator(folder.FullName), Path.TrimEndingDirectorySeparator(except), comparison))
+                {
+                    continue;
+                }
+
+                var json = folder.EnumerateFiles("*.json").Where(f => !f.Name.StartsWith('.')).Take(2).ToList();
+                if (json.Count == 1)
+                {
+                    names.Add(Packs.Composed(json[0].Name[..^".json".Length]));
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A packs folder that cannot be read holds no pack the game plays.
+        }
+
+        return names;
     }
 
     public static int Check(CommandLine cl, TextWriter stdout)
@@ -181,16 +301,51 @@ internal static class PackCommands
         }
 
         var entries = info.GetFileSystemInfos();
-        var isPack = entries.All(e => e is FileInfo && e.LinkTarget == null && (e.Extension.Equals(".png", StringComparison.OrdinalIgnoreCase) || e.Extension.Equals(".json", StringComparison.OrdinalIgnoreCase)))
-            && entries.Count(e => e.Extension.Equals(".json", StringComparison.OrdinalIgnoreCase)) == 1;
-        if (entries.Length > 0 && !isPack)
+        if (entries.Length > 0 && !IsMadeHere(entries))
         {
-            return $"{dir} is not empty and is not a pack (one .json file and .png pictures); choose a new folder";
+            return $"{dir} is not empty and is not a pack made by pack new; choose a new folder";
         }
 
         replacing = [.. entries.Select(e => e.FullName)];
         return null;
     }
+
+    /// <summary>
+    /// Whether a folder's entries are a pack that pack new made: plain files only, PNG pictures and one category
+    /// file whose first line is the header pack new writes. A folder that merely holds a .json file and PNGs (a web
+    /// app's icons) is not one.
+    /// </summary>
+    private static bool IsMadeHere(FileSystemInfo[] entries)
+    {
+        if (!entries.All(e => e is FileInfo && e.LinkTarget == null && (e.Extension.Equals(".png", StringComparison.OrdinalIgnoreCase) || e.Extension.Equals(".json", StringComparison.OrdinalIgnoreCase))))
+        {
+            return false;
+        }
+
+        var json = entries.Where(e => e.Extension.Equals(".json", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (json.Count != 1)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var reader = new StreamReader(json[0].FullName, new UTF8Encoding(false));
+            var first = new char[256];
+            var read = reader.ReadBlock(first);
+            var line = new string(first, 0, read).Split('\n')[0];
+            return line.StartsWith(HeaderStart, StringComparison.Ordinal) && line.EndsWith(HeaderEnd, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The first line of every category file pack new writes, its mark on a folder it may replace.</summary>
+    private const string HeaderStart = "// PicQuiz word pack \"";
+
+    private const string HeaderEnd = "\", made by PicQuiz pack new";
 
     /// <summary>Whether <paramref name="path"/> is <paramref name="folder"/> or lies under it (both full paths).</summary>
     private static bool Within(string folder, string path)
@@ -236,7 +391,7 @@ internal static class PackCommands
         }
 
         var listed = order.Select(o => o.File).ToHashSet(StringComparer.Ordinal);
-        order.AddRange(files.Keys.Where(f => !listed.Contains(f)).Order(StringComparer.Ordinal).Select(f => (f, ((int, string[])?)null)));
+        order.AddRange(files.Keys.Where(f => !listed.Contains(f)).Order(Packs.PersonOrder).Select(f => (f, ((int, string[])?)null)));
 
         var made = new List<(PackWord, string, byte[])>();
         var pictureNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -306,8 +461,24 @@ internal static class PackCommands
         return name;
     }
 
-    /// <summary>Writes the pictures, then the category file, after removing the files of the pack replaced (its category file first).</summary>
-    private static void Write(string dir, string name, string nameEs, List<(PackWord Word, string Picture, byte[] Png)> made, List<string> replacing)
+    /// <summary>Writes the pictures, then the category file, into a new folder.</summary>
+    private static void Write(string dir, string name, string nameEs, List<(PackWord Word, string Picture, byte[] Png)> made)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var (_, picture, png) in made)
+        {
+            File.WriteAllBytes(Path.Combine(dir, picture), png);
+        }
+
+        File.WriteAllText(Path.Combine(dir, name + ".json"), CategoryJson(name, nameEs, made), new UTF8Encoding(false));
+    }
+
+    /// <summary>
+    /// Puts the checked pack of <paramref name="staged"/> in <paramref name="dir"/>: the files of the earlier pack
+    /// there are removed (its category file first, so a pack cut short is no pack), then the pictures are copied,
+    /// then the category file.
+    /// </summary>
+    private static void Install(string staged, string dir, List<string> replacing)
     {
         Directory.CreateDirectory(dir);
         foreach (var old in replacing.OrderByDescending(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase)))
@@ -315,12 +486,11 @@ internal static class PackCommands
             File.Delete(old);
         }
 
-        foreach (var (_, picture, png) in made)
+        var files = Directory.GetFiles(staged).OrderBy(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase)).ToList();
+        foreach (var f in files)
         {
-            File.WriteAllBytes(Path.Combine(dir, picture), png);
+            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
         }
-
-        File.WriteAllText(Path.Combine(dir, name + ".json"), CategoryJson(name, nameEs, made), new UTF8Encoding(false));
     }
 
     /// <summary>The category file: the bundled categories' format, open from the start, with the usual coin amounts.</summary>
@@ -362,7 +532,7 @@ internal static class PackCommands
             }
         }
 
-        return $"// PicQuiz word pack \"{name}\", made by PicQuiz pack new\n" + Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+        return HeaderStart + name + HeaderEnd + "\n" + Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
     /// <summary>Shows on standard error which file is being converted: on one line that is rewritten on a terminal, else a line each.</summary>

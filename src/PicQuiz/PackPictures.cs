@@ -1,5 +1,6 @@
 using System.Globalization;
 using PicQuiz.Platform.Assets;
+using PicQuiz.Platform.Core;
 using SkiaSharp;
 
 namespace PicQuiz;
@@ -27,6 +28,29 @@ internal static class PackPictures
 
     private static readonly SKEncodedImageFormat[] Taken = [SKEncodedImageFormat.Png, SKEncodedImageFormat.Jpeg, SKEncodedImageFormat.Webp, SKEncodedImageFormat.Gif, SKEncodedImageFormat.Bmp];
 
+    private const string TakenText = "PNG, JPEG, WebP, GIF or BMP";
+
+    /// <summary>File kinds of pictures that are not read: a phone's HEIC photos, a scanner's TIFF, and the like.</summary>
+    private static readonly HashSet<string> OtherPictureKinds = new([".tif", ".tiff", ".heic", ".heif", ".avif", ".jxl", ".jp2", ".svg", ".psd", ".raw", ".dng", ".cr2", ".nef", ".arw", ".ico"], StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>"TIFF" or "HEIF" when the file starts as such a picture does, whatever its name; else null.</summary>
+    private static string? KindFromHeader(string path)
+    {
+        try
+        {
+            using var file = SafeFileOpen.OpenRead(path, followLinks: false);
+            Span<byte> head = stackalloc byte[12];
+            var n = file.ReadAtLeast(head, 12, throwOnEndOfStream: false);
+            return n >= 4 && (head[..4].SequenceEqual("II*\0"u8) || head[..4].SequenceEqual("MM\0*"u8)) ? "TIFF"
+                : n == 12 && head.Slice(4, 4).SequenceEqual("ftyp"u8) ? "HEIF"
+                : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The picture as a PNG file's bytes, <see cref="Size"/> pixels a side.</summary>
     /// <exception cref="PictureRefusedException">The file is not a picture of a kind taken, is too large or is damaged.</exception>
     public static byte[] MakePng(string path)
@@ -43,11 +67,18 @@ internal static class PackPictures
             throw new PictureRefusedException($"the file is larger than {MaxBytes / (1024 * 1024)} MB");
         }
 
-        using var stream = File.OpenRead(path);
-        using var codec = SKCodec.Create(stream, out _) ?? throw new PictureRefusedException("not a picture (PNG, JPEG, WebP, GIF or BMP)");
+        // Opened without waiting: a pipe or a device put among the pictures is skipped unread.
+        using var stream = SafeFileOpen.OpenRead(path, followLinks: false);
+        using var codec = SKCodec.Create(stream, out _);
+        if (codec == null)
+        {
+            var kind = OtherPictureKinds.Contains(Path.GetExtension(path)) ? Path.GetExtension(path).TrimStart('.').ToUpperInvariant() : KindFromHeader(path);
+            throw new PictureRefusedException(kind != null ? $"a {kind} picture, not a picture we can read ({TakenText})" : $"not a picture ({TakenText})");
+        }
+
         if (!Taken.Contains(codec.EncodedFormat))
         {
-            throw new PictureRefusedException($"a {codec.EncodedFormat} picture; PNG, JPEG, WebP, GIF or BMP are taken");
+            throw new PictureRefusedException($"a {codec.EncodedFormat} picture, not a picture we can read ({TakenText})");
         }
 
         var (w, h) = (codec.Info.Width, codec.Info.Height);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using PicQuiz.Game.content;
+using PicQuiz.Platform.Core;
 
 namespace PicQuiz;
 
@@ -51,7 +52,21 @@ internal static class PackWords
             return null;
         }
 
-        problem = ContentCheck.WordProblems(answer, 1).FirstOrDefault();
+        if (!answer.Contains('/', StringComparison.Ordinal) && answer.Length > ContentCheck.FieldsPerRow)
+        {
+            // The board breaks a longer word after its 11th character, in the middle of a word: the "/" goes at the
+            // last space that leaves both rows short enough.
+            var split = ContentCheck.RowSplit(answer);
+            if (split < 0)
+            {
+                problem = $"it is longer than the {ContentCheck.FieldsPerRow} letters a row of the board shows, and no space splits it into two rows of {ContentCheck.FieldsPerRow} or fewer";
+                return null;
+            }
+
+            answer = string.Concat(answer.AsSpan(0, split), "/", answer.AsSpan(split + 1));
+        }
+
+        problem = ContentCheck.WordProblems(answer, 1).FirstOrDefault() ?? ContentCheck.RowWarning(answer);
         return problem == null ? answer : null;
     }
 
@@ -79,12 +94,17 @@ internal static class PackWords
         try
         {
             // UTF-8, or UTF-16 with its byte order mark (a spreadsheet's "Unicode text").
-            using var reader = new StreamReader(path, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(SafeFileOpen.OpenRead(path, followLinks: false), new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
         }
         catch (DecoderFallbackException)
         {
             skipped.Add($"{TableName}: not UTF-8 text (save it as UTF-8 from the spreadsheet), not used");
+            return rows;
+        }
+        catch (NotRegularFileException ex)
+        {
+            skipped.Add($"{TableName}: {ex.Message}, not used");
             return rows;
         }
 

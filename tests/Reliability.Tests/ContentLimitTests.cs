@@ -78,6 +78,59 @@ public sealed class ContentLimitTests
         }
     }
 
+    [Theory]
+    [InlineData(false, "categories/Pipe.json:", "'categories/Pipe.json' is a pipe (FIFO), not a regular file (refused unread) (the category is left out)")]
+    [InlineData(true, "categories/Good.json:", "picture 'pictures/pipe.png' is a pipe (FIFO), not a regular file (refused unread)")]
+    public async Task A_content_file_that_is_a_pipe_is_refused_unread_by_the_check_and_the_game(bool picture, string file, string what)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var content = new ContentFixture();
+        var good = ContentFixture.Category("Good", ["CAT", "DOG"]);
+        var categories = new List<(string, string)> { ("Good", "categories/Good.json") };
+        var pipe = content.PathOf(picture ? "pictures/pipe.png" : "categories/Pipe.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        if (picture)
+        {
+            good["image"] = new[] { "pictures/pipe.png", "pictures/animals/dog.png" };
+        }
+        else
+        {
+            categories.Add(("Pipe", "categories/Pipe.json"));
+        }
+
+        content.WriteCategory("Good.json", good);
+        content.SetCategories([.. categories]);
+
+        // Reading a pipe that no one writes waits for ever: while the check or the game waits, a writer lets it go
+        // now and then, so the test fails rather than hangs.
+        var run = Task.Run(() =>
+        {
+            var problems = ContentCheck.Check(content.Root);
+            using var world = new PlayWorld(new MemoryPreferenceStore(), content.Root, new GameStart { OpenCategory = "Good", OpenIndex = 1, AdSettings = "fill=0" });
+            world.Step(5);
+            return (problems, world.Failures.Count, world.Controller!.word, world.Log.Errors);
+        });
+        while (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))) != run)
+        {
+            using var writer = new FileStream(pipe, FileMode.Open, FileAccess.Write);
+        }
+
+        var (found, failures, word, errors) = await run;
+        Assert.Contains(found, p => p.StartsWith(file, StringComparison.Ordinal) && p.Contains(what, StringComparison.Ordinal));
+        Assert.Equal(0, failures);
+        Assert.Equal("DOG", word);
+        Assert.Single(errors, e => e.Contains(what.Replace(" (the category is left out)", "", StringComparison.Ordinal), StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scene_file_above_the_cap_stops_the_game_with_the_usual_error_line_and_nothing_read()
     {

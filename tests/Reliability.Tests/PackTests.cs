@@ -73,7 +73,18 @@ public sealed class PackTests
         { "category file too large", "Bad.json is larger than 1024 KB" },
         { "empty category file", "Bad.json is empty" },
         { "empty picture", "picture 'p1.png' is empty" },
+        { "picture that is a pipe", "picture 'p1.png' is a pipe (FIFO), not a regular file" },
+        { "picture that is a link inside the folder", "picture 'p1.png' is a link, not a regular file" },
+        { "category file that is a pipe", "'Bad.json' is a pipe (FIFO), not a regular file" },
         { "negative coins", "coinsWinedByWord: -5 coins is not between 0" },
+        { "an empty word", "Bad.json: words_List[1] \"\" (word 2): the word is empty" },
+        { "a word with U+0000", "character U+0000 at 1 is a control character" },
+        { "a truncated picture", "picture 'p1.png' could not be decoded" },
+        { "a zlib bomb picture", "picture 'p1.png' could not be decoded" },
+        { "a shown name turned by a text-direction mark", "Bad.json: nameOfCategory[1]: the name shown holds U+202E" },
+        { "a shown name holding U+0000", "Bad.json: nameOfCategory[0]: the name shown holds U+0000" },
+        { "solved words set by the pack", "Bad.json: solvedWords: a pack cannot say which words are solved" },
+        { "the game's own texts set by the pack", "Bad.json: uiTextsLang: not a setting a pack makes" },
         { "name no file system takes", "Bad:Name.json: the name holds ':'" },
         { "pack folder that is a link", "the folder is a link" },
         { "a file, not a folder", "it is a file, not a folder" },
@@ -182,6 +193,47 @@ public sealed class PackTests
                 Pack();
                 System.IO.File.WriteAllBytes(File("p1.png"), []);
                 break;
+            case "picture that is a pipe":
+                Pack();
+                System.IO.File.Delete(File("p1.png"));
+                MakeFifo(File("p1.png"));
+                break;
+            case "picture that is a link inside the folder":
+                Pack();
+                System.IO.File.Delete(File("p1.png"));
+                System.IO.File.CreateSymbolicLink(File("p1.png"), File("p0.png"));
+                break;
+            case "category file that is a pipe":
+                Pack();
+                System.IO.File.Delete(File("Bad.json"));
+                MakeFifo(File("Bad.json"));
+                break;
+            case "an empty word":
+                Pack(f => f["words_List"] = new[] { "CAT", "" });
+                break;
+            case "a word with U+0000":
+                Pack(f => f["words_List"] = new[] { "CAT", "D\0G" });
+                break;
+            case "a truncated picture":
+                Pack();
+                System.IO.File.WriteAllBytes(File("p1.png"), PackFixture.Png(64, 64, 1, 2, 3)[..80]);
+                break;
+            case "a zlib bomb picture":
+                Pack();
+                System.IO.File.WriteAllBytes(File("p1.png"), PackFixture.PngClaiming(64, 64, 64L << 20));
+                break;
+            case "a shown name turned by a text-direction mark":
+                Pack(f => f["nameOfCategory"] = new[] { "Bad", "\u202Ed\u00e1B" });
+                break;
+            case "a shown name holding U+0000":
+                Pack(f => f["nameOfCategory"] = new[] { "B\0ad", "Bad" });
+                break;
+            case "solved words set by the pack":
+                Pack(f => f["solvedWords"] = new[] { true, true });
+                break;
+            case "the game's own texts set by the pack":
+                Pack(f => f["uiTextsLang"] = new[] { "x" });
+                break;
             case "negative coins":
                 Pack(f => f["coinsWinedByWord"] = -5);
                 break;
@@ -215,6 +267,13 @@ public sealed class PackTests
             default:
                 throw new ArgumentException(damage);
         }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]
@@ -291,6 +350,173 @@ public sealed class PackTests
         Assert.Equal(["pack \"c\" is left out: its name \"First\" is already taken by pack \"a\""], errors);
     }
 
+    [Fact]
+    public void A_pack_named_as_a_category_plus_digits_leaves_that_categorys_progress_alone()
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "food1"), "Food1", Pets);
+        var store = new MemoryPreferenceStore();
+        var arrays = new PlayerPrefsArray(new PlayerPrefs(store));
+        var food = new bool[28];
+        food[10] = true;
+        food[11] = true;
+        arrays.SetBoolArray("completedWordsFood", food);
+        store.SetInt("firstTimeToPlayFood", 1);
+
+        using var world = new PlayWorld(store, start: new GameStart { AdSettings = "fill=0", PacksFolder = packs });
+        world.Step(2);
+
+        // Word 0 of "Food1" would be the store's entry of word 10 of "Food".
+        Assert.Equal(food, arrays.GetBoolArray("completedWordsFood"));
+        Assert.DoesNotContain("Food1", world.Engine.Find("DATABASES")!.Children.Select(c => c.Name));
+        var line = Assert.Single(world.Log.Errors, e => e.StartsWith("pack ", StringComparison.Ordinal));
+        Assert.Equal("pack \"food1\" is left out: its name \"Food1\" is \"Food\" followed by digits, and \"Food\" is taken by a bundled category: the two would share saved progress", line);
+    }
+
+    /// <summary>Two packs' names in folder order, and whether the second is left out for sharing the first's saved progress.</summary>
+    public static TheoryData<string, string, bool> NamePairs => new()
+    {
+        { "Cars", "Cars1", true },
+        { "Cars1", "Cars", true },
+        { "cars", "CARS12", true },
+        { "Cars2", "Cars10", false },
+        { "Cars", "Carsten", false },
+        { "Cars", "Cars 1", false },
+        { "Cars", "Car", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamePairs))]
+    public void Two_packs_whose_names_differ_by_trailing_digits_do_not_both_load(string first, string second, bool leftOut)
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "a"), first, Pets);
+        PackFixture.Write(Path.Combine(packs, "b"), second, Pets);
+        SceneLoader.RegisterComponents(typeof(Word_Database).Assembly);
+
+        var (categories, errors) = Packs.ReadAll(packs, []);
+
+        Assert.Equal(leftOut ? [first] : [first, second], categories.Select(c => c.Name));
+        Assert.Equal(leftOut ? 1 : 0, errors.Count);
+        Assert.Empty(ContentCheck.CheckPack(Path.Combine(packs, "a"), []));
+        Assert.Equal(leftOut, ContentCheck.CheckPack(Path.Combine(packs, "b"), [first]).Any(p => p.Contains("would share saved progress", StringComparison.Ordinal)));
+    }
+
+    /// <summary>What a pack's picture is swapped for while the game runs, and what its error line says.</summary>
+    public static TheoryData<string, string> Swaps => new()
+    {
+        { "a link to a picture outside the pack", "'p0.png' leads out of its folder through a link (refused)" },
+        { "a link to a picture inside the pack", "'p0.png' is a link, not a regular file" },
+        { "a pipe", "'p0.png' is a pipe (FIFO), not a regular file" },
+        { "a folder", "'p0.png' is a folder, not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Swaps))]
+    public async Task A_picture_swapped_while_the_game_runs_shows_blank_with_one_error_line_and_never_waits(string swap, string reason)
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        var pack = Path.Combine(packs, "pets");
+        PackFixture.Write(pack, "Pets", Pets);
+        var outside = dir.Sub("outside.png");
+        System.IO.File.WriteAllBytes(outside, PackFixture.Png(8, 8, 0, 0, 255));
+        using var world = new PlayWorld(new MemoryPreferenceStore(), start: new GameStart { AdSettings = "fill=0", PacksFolder = packs });
+        world.Step(2);
+        var sprite = world.Engine.Find("DATABASES")!.Find("Pets")!.GetComponent<Word_Database>()!.image[0]!;
+
+        // The start-up checks passed; now the picture is swapped before it is first drawn.
+        var picture = Path.Combine(pack, "p0.png");
+        System.IO.File.Delete(picture);
+        switch (swap)
+        {
+            case "a link to a picture outside the pack":
+                System.IO.File.CreateSymbolicLink(picture, outside);
+                break;
+            case "a link to a picture inside the pack":
+                System.IO.File.CreateSymbolicLink(picture, Path.Combine(pack, "p1.png"));
+                break;
+            case "a pipe":
+                MakeFifo(picture);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(picture);
+                break;
+        }
+
+        // As the renderer does when it first draws the picture. Should the open wait on the pipe, a writer lets it
+        // go, so the test fails rather than hangs.
+        var drawn = Task.Run(() => sprite.texture);
+        if (await Task.WhenAny(drawn, Task.Delay(TimeSpan.FromSeconds(30))) != drawn && swap == "a pipe")
+        {
+            using var writer = new FileStream(picture, FileMode.Open, FileAccess.Write);
+        }
+
+        var texture = await drawn;
+        Assert.All(texture!.Pixels, b => Assert.Equal(0, b));
+        var line = Assert.Single(world.Log.Errors);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Names_from_the_packs_folder_reach_standard_error_and_the_log_file_with_their_control_characters_escaped()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        Directory.CreateDirectory(packs);
+        string[] names = ["x\nINFO pack category \"Forged\" loaded: 6 words", "esc\u001b[2J\u001b[31mred", "cr\rINFO forged", "bidi\u202Etxt.exe"];
+        foreach (var name in names)
+        {
+            System.IO.File.WriteAllText(Path.Combine(packs, name), "not a pack");
+        }
+
+        var logFile = dir.Sub("game.log");
+        var (exit, _, stderr) = GameProcess.Run("--headless", "--frames", "3", "--data-dir", dir.Path, "--log", logFile);
+
+        Assert.True(exit == 0, stderr);
+        foreach (var output in new[] { stderr, System.IO.File.ReadAllText(logFile) })
+        {
+            var lines = output.Split('\n');
+            Assert.DoesNotContain(lines, l => l.StartsWith("INFO pack category \"Forged\"", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Any(c => char.IsControl(c) || c == '\u202E'));
+            Assert.Contains("pack \"x\\nINFO pack category \"Forged\" loaded: 6 words\" is left out", output, StringComparison.Ordinal);
+            Assert.Contains("pack \"esc\\u001B[2J\\u001B[31mred\" is left out", output, StringComparison.Ordinal);
+            Assert.Contains("pack \"cr\\rINFO forged\" is left out", output, StringComparison.Ordinal);
+            Assert.Contains("pack \"bidi\\u202Etxt.exe\" is left out", output, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(21, 1)]
+    [InlineData(300, 280)]
+    public void At_most_twenty_left_out_packs_get_a_line_each_and_the_rest_one_line_with_their_count(int stray, int counted)
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "pets"), "Pets", Pets);
+        for (var i = 0; i < stray; i++)
+        {
+            System.IO.File.WriteAllText(Path.Combine(packs, $"stray-{i:D4}.txt"), "");
+        }
+
+        using var world = new PlayWorld(new MemoryPreferenceStore(), start: new GameStart { AdSettings = "fill=0", PacksFolder = packs });
+        world.Step(2);
+
+        var lines = world.Log.Errors.Where(e => e.StartsWith("pack ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Math.Min(stray, Packs.MaxLeftOutLines), lines.Count);
+        var summary = world.Log.Errors.Where(e => e.Contains("more entries of the packs folder are left out", StringComparison.Ordinal)).ToList();
+        Assert.Equal(counted == 0 ? [] : [$"{counted} more entries of the packs folder are left out ({stray} in all); pack check tells why for each"], summary);
+        Assert.Contains("Pets", world.Engine.Find("DATABASES")!.Children.Select(c => c.Name));
+    }
+
     public static TheoryData<string, string?> Names => new()
     {
         { "Birds of Spain", null },
@@ -302,6 +528,10 @@ public sealed class PackTests
         { " lead", "starts or ends" },
         { "trail.", "starts or ends" },
         { "con", "devices" },
+        { "evil\u202Egnp.exe", "U+202E, an invisible character" },
+        { "zero\u200Bwidth", "U+200B, an invisible character" },
+        { "joined\u2060up", "U+2060, an invisible character" },
+        { "\uFEFFbom", "U+FEFF, an invisible character" },
     };
 
     [Theory]

@@ -154,6 +154,12 @@ public static class ContentCheck
         ArgumentNullException.ThrowIfNull(taken);
         ArgumentNullException.ThrowIfNull(sceneObjects);
         var pack = Packs.Read(packFolder);
+        warnings.AddRange(pack.Warnings);
+        if (pack.CategoryProblems.Count > 0)
+        {
+            return [.. pack.CategoryProblems];
+        }
+
         if (pack.Problem != null)
         {
             return [pack.Problem];
@@ -168,17 +174,35 @@ public static class ContentCheck
         {
             problems.Add($"{pack.File}: the name \"{pack.Name}\" is already taken by {Packs.ObjectOwner}, so the game leaves the pack out");
         }
+        else if (taken.Select(t => Packs.ProgressClash(pack.Name!, t, "a category of the game")).FirstOrDefault(c => c != null) is { } clash)
+        {
+            problems.Add($"{pack.File}: {clash}, so the game leaves the pack out");
+        }
 
-        var source = new CategorySource(pack.File!, "", pack.File) { ImagePaths = ImagePathsIn(pack.Assets!, pack.File!) };
-        var pictures = new PictureProblems(pack.Assets!);
-        CheckCategory(pack.Category!.GetComponent<Word_Database>()!, source, pictures, problems, warnings);
-        problems.AddRange(pictures.Unclaimed());
         var same = problems.Count == 0 ? shownNames?.FirstOrDefault(s => string.Equals(s, pack.Name, StringComparison.OrdinalIgnoreCase)) : null;
         if (same != null)
         {
             warnings.Add($"the game has a category called \"{same}\" already, so the category list will show two of that name");
         }
 
+        return problems;
+    }
+
+    /// <summary>
+    /// Every problem of a pack's category, by the rules of a bundled one (the words, the lists, the coin amounts,
+    /// every picture decoded once); what the game plays but shows badly is added to <paramref name="warnings"/>.
+    /// The game leaves out a pack with any of these, so it plays exactly the packs that pack check passes.
+    /// </summary>
+    public static List<string> PackCategoryProblems(string file, AssetStore assets, Word_Database db, List<string> warnings)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(warnings);
+        var problems = new List<string>();
+        var source = new CategorySource(file, "", file) { ImagePaths = ImagePathsIn(assets, file) };
+        var pictures = new PictureProblems(assets);
+        CheckCategory(db, source, pictures, problems, warnings);
+        problems.AddRange(pictures.Unclaimed());
         return problems;
     }
 
@@ -260,6 +284,42 @@ public static class ContentCheck
         }
 
         return $"the second row of answer fields has {second} places and the board shows {FieldsPerRow} a row, so the last {second - FieldsPerRow} run off its right edge";
+    }
+
+    /// <summary>
+    /// A warning when the board breaks a word without "/" in the middle of a word: it puts the first 11 characters
+    /// on the first row and the rest on the second, so "BIG RED APPLE" shows as "BIG RED APP" and "LE". Null when
+    /// the word fits one row, has a "/", or breaks at a space.
+    /// </summary>
+    public static string? BreakWarning(string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        if (word.Length <= FieldsPerRow || word.Contains('/', StringComparison.Ordinal) || word[FieldsPerRow - 1] == ' ' || word[FieldsPerRow] == ' ')
+        {
+            return null;
+        }
+
+        var split = RowSplit(word);
+        var fix = split >= 0 ? $"; a \"/\" at the space makes \"{word[..split]}/{word[(split + 1)..]}\"" : "";
+        return $"the board breaks the word after its {FieldsPerRow}th character, in the middle of a word (\"{word[..FieldsPerRow]}\" and \"{word[FieldsPerRow..]}\"){fix}";
+    }
+
+    /// <summary>
+    /// Where a "/" goes in a word without one that is longer than a row: the last space that leaves both rows at
+    /// <see cref="FieldsPerRow"/> characters or fewer; -1 when no space does.
+    /// </summary>
+    public static int RowSplit(string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        for (var k = Math.Min(word.Length - 1, FieldsPerRow); k > 0; k--)
+        {
+            if (word[k] == ' ' && word.Length - k - 1 <= FieldsPerRow)
+            {
+                return k;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Characters that the board splits, cannot draw, or shows among filler letters A to Z where they stand out.</summary>
@@ -367,6 +427,11 @@ public static class ContentCheck
                 if (RowWarning(word) is { } row)
                 {
                     warnings.Add($"{file}: {place}: {row}");
+                }
+
+                if (BreakWarning(word) is { } broken)
+                {
+                    warnings.Add($"{file}: {place}: {broken}");
                 }
             }
         }
@@ -490,7 +555,7 @@ public static class ContentCheck
 
         try
         {
-            using var stream = ContentFiles.OpenRead(full, file);
+            using var stream = assets.OpenRead(full, file);
             using var doc = SceneLoader.ParseJson(stream);
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("image", out var images) && images.ValueKind == JsonValueKind.Array
                 ? ImagePathsOf(images)
@@ -510,6 +575,16 @@ public static class ContentCheck
             _ => null,
         }).ToList();
 
+    private static byte[] ReadAll(Stream stream)
+    {
+        using (stream)
+        {
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
     /// <summary>The line of every entry of each top-level array of a JSON file with comments; null when it cannot be read.</summary>
     private static Dictionary<string, List<int>>? EntryLines(AssetStore assets, string relative)
     {
@@ -521,7 +596,7 @@ public static class ContentCheck
 
         try
         {
-            var bytes = File.ReadAllBytes(full);
+            var bytes = ReadAll(assets.OpenRead(full, relative));
             ReadOnlySpan<byte> data = bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
             var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var result = new Dictionary<string, List<int>>(StringComparer.Ordinal);

@@ -15,5 +15,11 @@ namespace PicQuiz.Game.content;
 /// <param name="Assets">The pack's own picture store, rooted at its folder.</param>
 public sealed record PackRead(string? Name, SceneObject? Category, string? Problem, string? File, AssetStore? Assets)
 {
+    /// <summary>Every problem of the pack's category, as pack check lists them, when those are what leave it out; else empty.</summary>
+    public IReadOnlyList<string> CategoryProblems { get; init; } = [];
+
+    /// <summary>What the game plays but shows badly, as pack check lists it.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
     public static PackRead Refused(string problem) => new(null, null, problem, null, null);
 }

@@ -39,6 +39,9 @@ public static class Packs
     /// <summary>Largest picture file in a pack, in bytes.</summary>
     public const long MaxPictureBytes = 4 * 1024 * 1024;
 
+    /// <summary>Packs left out that get a line of their own at start; the rest are counted in one line.</summary>
+    public const int MaxLeftOutLines = 20;
+
     /// <summary>Longest pack name, in characters.</summary>
     public const int MaxNameLength = 40;
 
@@ -67,6 +70,16 @@ public static class Packs
             {
                 var shown = char.IsControl(c) || char.IsSurrogate(c) ? "U+" + ((int)c).ToString("X4", CultureInfo.InvariantCulture) : "'" + c + "'";
                 return $"the name holds {shown}, which file names cannot hold everywhere";
+            }
+        }
+
+        foreach (var c in name)
+        {
+            // Zero-width characters and those that turn the direction of text (U+200B, U+202E...) make a name look
+            // like another, or hide part of it.
+            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format)
+            {
+                return $"the name holds U+{((int)c).ToString("X4", CultureInfo.InvariantCulture)}, an invisible character that changes how the name shows (a zero-width or text-direction mark)";
             }
         }
 
@@ -114,6 +127,39 @@ public static class Packs
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Orders texts as a person sorts them: capitals and accents aside first ("Árbol" between "apple" and
+    /// "banana", not after "sun"), then by the accents and capitals themselves so the order is the same every
+    /// time. The game runs without culture data, so the folding is its own: the accented letters <see cref="Composed"/>
+    /// makes count as their base letter.
+    /// </summary>
+    public static readonly IComparer<string> PersonOrder = Comparer<string>.Create((a, b) =>
+    {
+        var folded = string.CompareOrdinal(Folded(a), Folded(b));
+        return folded != 0 ? folded : string.CompareOrdinal(a, b);
+    });
+
+    /// <summary>The text in capitals with the accents of <see cref="Composed"/>'s letters taken off ("Água" is "AGUA").</summary>
+    public static string Folded(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var chars = Composed(text).ToUpperInvariant().ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            foreach (var row in Composites)
+            {
+                var at = row.IndexOf(chars[i], StringComparison.Ordinal);
+                if (at >= 0 && chars[i] != ' ')
+                {
+                    chars[i] = char.ToUpperInvariant(Bases[at]);
+                    break;
+                }
+            }
+        }
+
+        return new string(chars);
     }
 
     // Combining grave, acute, circumflex, tilde, diaeresis and cedilla, and what each makes of each base letter
@@ -206,12 +252,46 @@ public static class Packs
                 continue;
             }
 
+            var clash = owners.Keys.Select(o => ProgressClash(pack.Name!, o, owners[o])).FirstOrDefault(c => c != null);
+            if (clash != null)
+            {
+                errors.Add($"{label} is left out: {clash}");
+                continue;
+            }
+
             owners.Add(pack.Name!, $"pack \"{entry.Name}\"");
             categories.Add(pack.Category!);
         }
 
         return (categories, errors);
     }
+
+    /// <summary>
+    /// Why a category called <paramref name="name"/> cannot stand beside one called <paramref name="other"/> (taken
+    /// by <paramref name="owner"/>), or null when it can: when one name is the other followed by digits, ignoring
+    /// case. A solved word's store key is the category's key followed by the word's number, so word 0 of "Food1"
+    /// and word 10 of "Food" are one entry, and the two would wipe and solve each other's words.
+    /// </summary>
+    public static string? ProgressClash(string name, string other, string owner)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(other);
+        if (DigitsAfter(other, name))
+        {
+            return $"its name \"{name}\" is \"{other}\" followed by digits, and \"{other}\" is taken by {owner}: the two would share saved progress";
+        }
+
+        if (DigitsAfter(name, other))
+        {
+            return $"\"{other}\", taken by {owner}, is its name \"{name}\" followed by digits: the two would share saved progress";
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="longer"/> is <paramref name="stem"/> followed by one or more digits 0-9, ignoring case.</summary>
+    private static bool DigitsAfter(string stem, string longer) =>
+        longer.Length > stem.Length && longer.StartsWith(stem, StringComparison.OrdinalIgnoreCase) && longer.AsSpan(stem.Length).ContainsAnyExceptInRange('0', '9') is false;
 
     /// <summary>What a pack name that an object of the scene has is taken by.</summary>
     public const string ObjectOwner = "an object of the game's scene (the game finds its objects by name)";
@@ -262,9 +342,14 @@ public static class Packs
         }
 
         var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name), ObjectNames(scene), game);
-        foreach (var e in errors)
+        foreach (var e in errors.Take(MaxLeftOutLines))
         {
             Log.Error(e);
+        }
+
+        if (errors.Count > MaxLeftOutLines)
+        {
+            Log.Error($"{(errors.Count - MaxLeftOutLines).ToString(CultureInfo.InvariantCulture)} more entries of the packs folder are left out ({errors.Count.ToString(CultureInfo.InvariantCulture)} in all); pack check tells why for each");
         }
 
         foreach (var c in categories)
@@ -320,25 +405,12 @@ public static class Packs
             return PackRead.Refused($"{file}: {bad}");
         }
 
-        var full = PathInPack(real, file, out var linkProblem);
-        if (full == null)
+        if (PathInPack(real, file, out var linkProblem) == null)
         {
             return PackRead.Refused($"{file} {linkProblem}");
         }
 
-        // Empty as far as the file system says: an empty file, or a pipe or a device, whose reading could wait forever.
-        var length = new FileInfo(full).Length;
-        if (length == 0)
-        {
-            return PackRead.Refused($"{file} is empty");
-        }
-
-        if (length > MaxCategoryFileBytes)
-        {
-            return PackRead.Refused($"{file} is larger than {MaxCategoryFileBytes / 1024} KB");
-        }
-
-        var problem = CheckFileAndPictures(real, file, full, out var parsed);
+        var problem = CheckFileAndPictures(real, file, out var parsed);
         if (problem != null)
         {
             return PackRead.Refused(problem);
@@ -346,6 +418,7 @@ public static class Packs
 
         var assets = game?.Beside(real) ?? new AssetStore(real);
         assets.MaxPictureSide = MaxPictureSide;
+        assets.FollowLinks = false;
         SceneObject category;
         try
         {
@@ -368,7 +441,31 @@ public static class Packs
             }
         }
 
-        return new PackRead(name, category, null, file, assets);
+        for (var i = 0; i < db.nameOfCategory.Length; i++)
+        {
+            var shown = db.nameOfCategory[i] ?? "";
+            var at = shown.ToList().FindIndex(c => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format);
+
+            if (at >= 0)
+            {
+                var hidden = shown[at];
+                return PackRead.Refused($"{file}: nameOfCategory[{i.ToString(CultureInfo.InvariantCulture)}]: the name shown holds U+{((int)hidden).ToString("X4", CultureInfo.InvariantCulture)}, a control character or an invisible mark that changes how the name shows");
+            }
+        }
+
+        // The same rules as pack check: a word the board cannot play, a list that does not match, a picture that
+        // does not decode. Each picture is decoded once here and let go of again.
+        var warnings = new List<string>();
+        assets.LogProblems = false;
+        var problems = ContentCheck.PackCategoryProblems(file, assets, db, warnings);
+        assets.LogProblems = true;
+        if (problems.Count > 0)
+        {
+            var more = problems.Count > 1 ? $" (and {(problems.Count - 1).ToString(CultureInfo.InvariantCulture)} more problems, which pack check lists)" : "";
+            return new PackRead(null, null, problems[0] + more, file, assets) { CategoryProblems = problems, Warnings = warnings };
+        }
+
+        return new PackRead(name, category, null, file, assets) { Warnings = warnings };
     }
 
     /// <summary>
@@ -394,17 +491,34 @@ public static class Packs
     /// Without a problem, <paramref name="parsed"/> is the file's document, which the category is then read from
     /// (the caller disposes of it); with one, it is null.
     /// </summary>
-    private static string? CheckFileAndPictures(string real, string file, string full, out JsonDocument? parsed)
+    private static string? CheckFileAndPictures(string real, string file, out JsonDocument? parsed)
     {
         parsed = null;
         JsonDocument doc;
         try
         {
-            doc = SceneLoader.ParseJson(File.ReadAllText(full));
+            // Opened as every later read of the pack opens its files: inside the folder, no link, a regular file.
+            using var stream = ContentFiles.OpenRead(real, Path.Combine(real, file), file, followLinks: false);
+            if (stream.Length == 0)
+            {
+                return $"{file} is empty";
+            }
+
+            if (stream.Length > MaxCategoryFileBytes)
+            {
+                return $"{file} is larger than {MaxCategoryFileBytes / 1024} KB";
+            }
+
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            doc = SceneLoader.ParseJson(reader.ReadToEnd());
         }
         catch (JsonException ex)
         {
             return $"{file}: {SceneLoader.Describe(ex)}";
+        }
+        catch (NotRegularFileException ex)
+        {
+            return ex.Message;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -422,6 +536,21 @@ public static class Packs
         return null;
     }
 
+    /// <summary>
+    /// The settings a pack's category file may make: its content and its coin amounts. Run state (which words are
+    /// solved) comes only from the store, and the game's own texts and languages only from the game.
+    /// </summary>
+    private static readonly HashSet<string> PackSettings = new(
+        new[]
+        {
+            nameof(Word_Database.nameOfCategory), nameof(Word_Database.howManyQuizSolvedNeedToUnlock), nameof(Word_Database.words_List),
+            nameof(Word_Database.image), nameof(Word_Database.coinsWinedByWord), nameof(Word_Database.coinsToShowOneLetter),
+            nameof(Word_Database.coinsToSolveWord), nameof(Word_Database.startWithCoins), nameof(Word_Database.showInfoLaterOfSolveWord),
+        }
+        .Concat(Enumerable.Range(1, 13).Select(i => "language" + i.ToString(CultureInfo.InvariantCulture)))
+        .Concat(Enumerable.Range(0, 14).Select(i => "languageInfoWord" + i.ToString(CultureInfo.InvariantCulture))),
+        StringComparer.Ordinal);
+
     /// <summary>What the category file's JSON holds that the game cannot use or must not read, or null.</summary>
     private static string? DocumentProblem(string real, string file, JsonElement root)
     {
@@ -433,6 +562,17 @@ public static class Packs
         if (!root.TryGetProperty("words_List", out var words) || words.ValueKind != JsonValueKind.Array || words.GetArrayLength() == 0)
         {
             return $"{file}: words_List: the pack has no words";
+        }
+
+        foreach (var field in root.EnumerateObject())
+        {
+            // A field the category has no setting for is the loader's to name; one it has but a pack may not make is refused here.
+            if (!PackSettings.Contains(field.Name) && typeof(Word_Database).GetField(field.Name) != null)
+            {
+                return field.Name == nameof(Word_Database.solvedWords)
+                    ? $"{file}: solvedWords: a pack cannot say which words are solved; the game keeps that in its saved progress"
+                    : $"{file}: {field.Name}: not a setting a pack makes (a pack sets its words, pictures, facts, name and coin amounts)";
+            }
         }
 
         var count = words.GetArrayLength();
@@ -498,35 +638,38 @@ public static class Packs
     /// <summary>Why a picture named in a pack cannot be used, or null; reads no more than the picture's header.</summary>
     private static string? PictureProblem(string real, string picture)
     {
-        var path = PathInPack(real, picture, out var problem);
-        if (path == null)
+        if (PathInPack(real, picture, out var problem) == null)
         {
             return problem;
         }
 
-        if (!File.Exists(path))
-        {
-            return "is missing";
-        }
-
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length == 0)
+            // Opened as the game opens it each time it draws it: inside the folder, no link, a regular file.
+            using var stream = ContentFiles.OpenRead(real, Path.Combine(real, picture), picture, followLinks: false);
+            if (stream.Length == 0)
             {
                 return "is empty";
             }
 
-            if (length > MaxPictureBytes)
+            if (stream.Length > MaxPictureBytes)
             {
                 return $"is larger than {MaxPictureBytes / (1024 * 1024)} MB";
             }
 
-            var (w, h) = PngHeader.ReadSize(path);
+            var (w, h) = PngHeader.ReadSize(stream);
             if (w > MaxPictureSide || h > MaxPictureSide)
             {
                 return $"is {w.ToString(CultureInfo.InvariantCulture)}x{h.ToString(CultureInfo.InvariantCulture)} pixels, larger than {MaxPictureSide} on a side";
             }
+        }
+        catch (FileNotFoundException)
+        {
+            return "is missing";
+        }
+        catch (NotRegularFileException ex)
+        {
+            return $"is {ex.Kind}, not a regular file (refused unread)";
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {

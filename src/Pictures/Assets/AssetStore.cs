@@ -47,6 +47,12 @@ public sealed class AssetStore : ISceneAssets
     /// <summary>The assets folder with every link on its way followed, to which each file's real path is compared.</summary>
     private string RealRoot => _realRoot ??= ContentFiles.RealPath(_root) ?? _root;
 
+    /// <summary>
+    /// Whether each problem is also logged as an error line as it is met (on by default); off while a pack is
+    /// checked at load, whose problems are told in the one line that leaves it out.
+    /// </summary>
+    public bool LogProblems { get; set; } = true;
+
     /// <summary>Problems met while reading assets (missing or broken files), for the content check.</summary>
     public ConcurrentQueue<string> Problems { get; } = new();
 
@@ -56,6 +62,12 @@ public sealed class AssetStore : ISceneAssets
     /// <see cref="AssetPicture.PrepareMipChain"/>). Off by default: without an upload the chains would only take room.
     /// </summary>
     public bool PrepareMipChains { get; set; }
+
+    /// <summary>
+    /// Whether a file that is a link is followed (to a file inside the folder); false for a pack, whose files are
+    /// never links. Every file is opened through <see cref="ContentFiles.OpenRead"/> each time it is read.
+    /// </summary>
+    public bool FollowLinks { get; set; } = true;
 
     /// <summary>Largest picture side accepted; larger pictures are refused with an error.</summary>
     public int MaxPictureSide { get; set; } = 4096;
@@ -156,7 +168,12 @@ public sealed class AssetStore : ISceneAssets
 
         try
         {
-            var (w, h) = PngHeader.ReadSize(full);
+            int w, h;
+            using (var file = ContentFiles.OpenRead(RealRoot, full, relative, FollowLinks))
+            {
+                (w, h) = PngHeader.ReadSize(file);
+            }
+
             if (w > MaxPictureSide || h > MaxPictureSide)
             {
                 Report($"picture '{relative}' is {w}x{h}, larger than {MaxPictureSide} pixels on a side (refused)");
@@ -165,6 +182,11 @@ public sealed class AssetStore : ISceneAssets
 
             var (dw, dh) = PngDecoder.DecodedSize(w, h, MaxDecodedSide);
             return new Sprite(dw, dh, () => DecodeOnce(full, relative, dw, dh), relative);
+        }
+        catch (NotRegularFileException ex)
+        {
+            Report("picture " + ex.Message);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -335,7 +357,7 @@ public sealed class AssetStore : ISceneAssets
     {
         try
         {
-            var bytes = ContentFiles.ReadAllBytes(full, relative);
+            var bytes = ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks);
             var size = w * h * 4;
             if (room.Pixels.Length < size)
             {
@@ -384,7 +406,7 @@ public sealed class AssetStore : ISceneAssets
         AssetPicture texture;
         try
         {
-            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks), MaxDecodedSide);
             texture = new AssetPicture(dw, dh, rgba, relative, () => DecodeAgain(full, relative, dw, dh))
             {
                 DecodeAgainInto = destination => DecodeAgainInto(full, relative, dw, dh, destination),
@@ -411,7 +433,7 @@ public sealed class AssetStore : ISceneAssets
     {
         try
         {
-            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide);
+            var (dw, dh, rgba) = PngDecoder.DecodeRgba(ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks), MaxDecodedSide);
             if (dw == w && dh == h)
             {
                 return rgba;
@@ -436,7 +458,7 @@ public sealed class AssetStore : ISceneAssets
     {
         try
         {
-            return PngDecoder.TryDecodeRgbaInto(ContentFiles.ReadAllBytes(full, relative), MaxDecodedSide, w, h, destination);
+            return PngDecoder.TryDecodeRgbaInto(ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks), MaxDecodedSide, w, h, destination);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -445,7 +467,7 @@ public sealed class AssetStore : ISceneAssets
     }
 
     /// <inheritdoc/>
-    public Stream OpenRead(string full, string relative) => ContentFiles.OpenRead(full, relative);
+    public Stream OpenRead(string full, string relative) => ContentFiles.OpenRead(RealRoot, full, relative, FollowLinks);
 
     /// <inheritdoc/>
     public void FrameDrawn(RenderList? drawn, long frame)
@@ -535,7 +557,7 @@ public sealed class AssetStore : ISceneAssets
 
         try
         {
-            return WavDecoder.Decode(ContentFiles.ReadAllBytes(full, relative), Path.GetFileNameWithoutExtension(relative));
+            return WavDecoder.Decode(ContentFiles.ReadAllBytes(RealRoot, full, relative, FollowLinks), Path.GetFileNameWithoutExtension(relative));
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -547,6 +569,9 @@ public sealed class AssetStore : ISceneAssets
     private void Report(string problem)
     {
         Problems.Enqueue(problem);
-        Log.Error(problem);
+        if (LogProblems)
+        {
+            Log.Error(problem);
+        }
     }
 }

@@ -8,11 +8,12 @@ public static class PngHeader
     /// <summary>The eight bytes every PNG file starts with.</summary>
     internal static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    public static (int Width, int Height) ReadSize(string path)
+    /// <summary>The size the header of the PNG file open in <paramref name="stream"/> gives; reads its first 24 bytes.</summary>
+    public static (int Width, int Height) ReadSize(Stream stream)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         Span<byte> head = stackalloc byte[24];
-        using var f = File.OpenRead(path);
-        if (f.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24)
+        if (stream.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24)
         {
             throw new InvalidDataException("the file is too short for a PNG header");
         }

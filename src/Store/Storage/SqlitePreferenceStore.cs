@@ -96,6 +96,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public static IReadOnlyList<PreferenceEntry>? ReadEntries(string path, out string? problem)
     {
         var full = Path.GetFullPath(path);
+        if (SafeFileOpen.NotRegularReason(full, followLinks: true) is { } notRegular)
+        {
+            problem = notRegular;
+            return null;
+        }
+
         using var reader = new SqlitePreferenceStore(full, forReading: true);
         try
         {
@@ -457,6 +463,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 {
                     Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 }
+            }
+
+            // SQLite would wait for ever on a pipe, and read a device: such a file is refused before SQLite opens it.
+            if (SafeFileOpen.NotRegularReason(path, followLinks: true) is { } notRegular)
+            {
+                Log.Error($"cannot open the preference store: {notRegular}; progress is kept in memory only");
+                return false;
             }
 
             if (!File.Exists(path))

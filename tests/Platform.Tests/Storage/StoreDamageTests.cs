@@ -53,6 +53,53 @@ public sealed class StoreDamageTests
         Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.broken-*"));
     }
 
+    [Theory]
+    [InlineData("pipe", "is a pipe (FIFO), not a regular file")]
+    [InlineData("link to a device", "is a character device, not a regular file")]
+    public async Task A_store_file_that_is_no_regular_file_is_refused_in_one_line_without_waiting(string what, string reason)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        if (what == "pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, "/dev/zero");
+        }
+
+        using var log = new LogCapture(path);
+
+        // SQLite waits for ever on a pipe that no one writes: while the store waits, a writer lets it go now and
+        // then, so the test fails rather than hangs.
+        var run = Task.Run(() =>
+        {
+            using var store = SqlitePreferenceStore.Open(path);
+            var entries = SqlitePreferenceStore.ReadEntries(path, out var problem);
+            return (store.IsPersistent, entries, problem);
+        });
+        while (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))) != run && what == "pipe")
+        {
+            using var writer = new FileStream(path, FileMode.Open, FileAccess.Write);
+        }
+
+        var (persistent, read, why) = await run;
+        Assert.False(persistent);
+        var line = Assert.Single(log.Errors);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Null(read);
+        Assert.Contains(reason, why, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.db.broken-*"));
+    }
+
     [Fact]
     public void A_second_damaged_file_never_overwrites_the_first_one_moved_aside()
     {

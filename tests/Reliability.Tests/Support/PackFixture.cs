@@ -47,7 +47,10 @@ internal static class PackFixture
     }
 
     /// <summary>A well-formed PNG whose header claims <paramref name="w"/> × <paramref name="h"/> pixels while it holds a few bytes of data.</summary>
-    public static byte[] PngClaiming(int w, int h)
+    public static byte[] PngClaiming(int w, int h) => PngClaiming(w, h, 64);
+
+    /// <summary>A well-formed PNG header of <paramref name="w"/> × <paramref name="h"/> whose data inflates to <paramref name="inflated"/> zero bytes, however many the size needs.</summary>
+    public static byte[] PngClaiming(int w, int h, long inflated)
     {
         using var ms = new MemoryStream();
         ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -61,7 +64,11 @@ internal static class PackFixture
         {
             using (var z = new ZLibStream(data, CompressionLevel.Fastest, leaveOpen: true))
             {
-                z.Write(new byte[64]);
+                var zeros = new byte[1 << 16];
+                for (var left = inflated; left > 0; left -= zeros.Length)
+                {
+                    z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+                }
             }
 
             Chunk(ms, "IDAT", data.ToArray());
