@@ -160,10 +160,10 @@ public sealed class RealWindowTests
     }
 
     [XvfbFact(Drives = true)]
-    public void SIGTERM_and_SIGINT_close_the_game_as_its_window_does()
+    public void SIGTERM_SIGINT_and_SIGHUP_close_the_game_as_its_window_does()
     {
-        // SIGTERM: the desktop logs out; SIGINT: Ctrl+C in the terminal.
-        foreach (var (signal, exitCode) in new[] { (15, 0), (2, 130) })
+        // SIGTERM: the desktop logs out; SIGINT: Ctrl+C in the terminal; SIGHUP: the terminal is closed.
+        foreach (var (signal, exitCode) in new[] { (15, 0), (2, 130), (1, 0) })
         {
             using var live = new LiveWindow();
             live.WaitFor("the menu", d => LiveWindow.CameraX(d) == -32);
