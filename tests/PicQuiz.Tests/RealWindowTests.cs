@@ -182,4 +182,15 @@ public sealed class RealWindowTests
             Assert.True(store.HasKey("coinsPlayer"));
         }
     }
+
+    [XvfbFact(Drives = true)]
+    public void The_window_shows_the_game_s_own_256_pixel_icon()
+    {
+        using var live = new LiveWindow();
+        live.WaitFor("the menu", d => LiveWindow.CameraX(d) == -32);
+
+        // The icon's first two numbers are its width and height; its 256 x 256 pixels follow, the last one at 65537.
+        var icon = live.Xprop("-len", "1000000", "-id", live.Window, "-f", "_NET_WM_ICON", "32c", "=$0 $1 $65537\\n", "_NET_WM_ICON");
+        Assert.Matches(@"^_NET_WM_ICON\(CARDINAL\)=256 256 \d+\s*$", icon);
+    }
 }

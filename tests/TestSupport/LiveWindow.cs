@@ -96,6 +96,9 @@ public sealed class LiveWindow : IDisposable
     /// <summary>Runs xdotool on this display; its output. A failing xdotool fails the test.</summary>
     public string Xdotool(params string[] args) => Run("xdotool", args);
 
+    /// <summary>Runs xprop on this display; its output. A failing xprop fails the test.</summary>
+    public string Xprop(params string[] args) => Run("xprop", args);
+
     /// <summary>A click of zero length (press and release back to back) at a point of the window.</summary>
     public void Click(int x, int y)
     {
