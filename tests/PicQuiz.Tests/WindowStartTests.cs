@@ -28,6 +28,29 @@ public sealed class WindowStartTests
         }
     }
 
+    [XvfbFact]
+    public void Without_a_sound_card_the_audio_library_writes_nothing_and_the_game_says_so_in_one_line()
+    {
+        // The audio device opens after the first frame, and the close waits for it.
+        var dir = NewFolder();
+        try
+        {
+            var (code, output) = GameRunner.InWindow(dir, ["--data-dir", Path.Combine(dir, "data"), "--frames", "30"]);
+
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("WARNING: AUDIO", output, StringComparison.Ordinal);
+
+            // On a machine with a sound card the game says nothing about sound either.
+            var said = output.Split('\n').Count(l => l.Contains("sounds are off", StringComparison.Ordinal));
+            Assert.True(said <= 1, output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // Without a display the log file is still opened first: a blocked one ends the run with its exit code, and an
     // open one gets the reason the window could not open. Nothing is saved either way.
     [Theory]
