@@ -68,6 +68,9 @@ public sealed class LiveWindow : IDisposable
 
     public string LogFile => Path.Combine(_root, "game.log");
 
+    /// <summary>The log the game keeps of its runs where the system keeps logs (here, in the window's own folder).</summary>
+    public string StateLogDir => Path.Combine(_root, "state", "picquiz");
+
     /// <summary>The root window of the display (the desktop).</summary>
     public string Root => Xdotool("search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
@@ -344,7 +347,7 @@ public sealed class LiveWindow : IDisposable
         return output.Result;
     }
 
-    private static Process Start(string program, IEnumerable<string> args, string? display)
+    private Process Start(string program, IEnumerable<string> args, string? display)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -361,6 +364,9 @@ public sealed class LiveWindow : IDisposable
         {
             psi.Environment["DISPLAY"] = display;
         }
+
+        // The log a game in a window keeps of its runs goes to this window's own folder.
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(_root, "state");
 
         psi.Environment.Remove("WAYLAND_DISPLAY");
         return Process.Start(psi) ?? throw new InvalidOperationException($"{program} did not start");
