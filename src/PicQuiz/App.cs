@@ -367,16 +367,43 @@ public static class App
                 _ = Task.Run(() => GameBoot.DecodeScreensAhead(assets));
             }
 
+            // The window is remembered as it is outside full screen.
+            void SaveWindow()
+            {
+                if (raylib != null && !cl.SizeGiven)
+                {
+                    var (x, y, w, h) = raylib.WindowedBounds;
+                    new WindowState(x, y, w, h, raylib.IsFullscreen).Save(first.DataDir);
+                }
+            }
+
+            // The progress is committed as it changes; the window's place is what an ending session would lose. It
+            // is saved once: Windows may end the process at any moment after, and a second save cut short would
+            // leave its temporary file behind.
+            var savedForSessionEnd = false;
+            if (raylib != null)
+            {
+                raylib.SessionEnding = () =>
+                {
+                    Log.Info("window: the session is ending; the game closes");
+                    SaveWindow();
+                    savedForSessionEnd = true;
+                };
+            }
+
             if (first.More && (first.Frames == 0 || engine.FrameCount < first.Frames))
             {
                 RunLoop(engine, first.Frames);
             }
 
-            if (raylib != null && !cl.SizeGiven)
+            if (raylib != null)
             {
-                // The window is remembered as it is outside full screen.
-                var (x, y, w, h) = raylib.WindowedBounds;
-                new WindowState(x, y, w, h, raylib.IsFullscreen).Save(first.DataDir);
+                raylib.SessionEnding = null;
+            }
+
+            if (!savedForSessionEnd)
+            {
+                SaveWindow();
             }
 
             return engine.ExitCode;

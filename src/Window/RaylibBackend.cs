@@ -211,7 +211,19 @@ public sealed class RaylibBackend : IBackend
 
     public int ScreenHeight => _disposed ? 0 : _preparing ? _options.Height : RL.GetScreenHeight();
 
-    public bool CloseRequested => _disposed || (!_preparing && RL.WindowShouldClose());
+    public bool CloseRequested => _disposed || (!_preparing && (RL.WindowShouldClose() || Win32Clicks.SessionEnded));
+
+    /// <summary>
+    /// Saves what must outlive the process when Windows ends the session (log off, shut down): it is called from
+    /// inside a poll of the window's events, and the process may be ended as soon as it returns. The game then
+    /// closes as if its window had been closed, if it is given the time. Nothing calls it on other systems, which
+    /// send a signal instead.
+    /// </summary>
+    public Action? SessionEnding
+    {
+        get => Win32Clicks.SessionEnding;
+        set => Win32Clicks.SessionEnding = value;
+    }
 
     public float PollEvents(InputState input, List<WindowEvent> events)
     {
