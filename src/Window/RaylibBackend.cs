@@ -41,6 +41,9 @@ public sealed class RaylibBackend : IBackend
     private readonly GpuTextures _textures;
     private readonly FrameDrawer _drawer;
     private readonly WindowInput _input = new();
+
+    // Null where the window system is not X11.
+    private X11Exposures? _exposures;
     private readonly WindowAudio _audio = new();
 
     // The last presented frame: redrawn off screen for a screenshot, and not presented again while it stands still.
@@ -253,7 +256,9 @@ public sealed class RaylibBackend : IBackend
             events.Add(WindowEvent.Resized);
         }
 
-        if (events.Count > 0)
+        // Shown again or uncovered: what the window showed is gone, or never reached it (a frame presented
+        // while the window manager was still restoring it).
+        if (events.Count > 0 || _exposures?.Heard() == true)
         {
             _presentNext = true;
         }
@@ -408,6 +413,7 @@ public sealed class RaylibBackend : IBackend
         _textures.Dispose();
         _audio.Dispose();
         _input.Dispose();
+        _exposures?.Dispose();
         _window.Close();
         _disposed = true;
     }
@@ -438,6 +444,7 @@ public sealed class RaylibBackend : IBackend
         _focused = RL.IsWindowFocused();
         _minimised = RL.IsWindowMinimized();
         _input.Listen(RaylibWindow.Handle);
+        _exposures = X11Exposures.Open();
     }
 
     /// <summary>Draws the frame kept while the window opened, and takes the screenshots asked for meanwhile.</summary>
