@@ -134,7 +134,7 @@ public static class App
 
     /// <summary>The assets folder, a relative one taken from <paramref name="workingDirectory"/>.</summary>
     public static string AssetsDir(CommandLine cl, string workingDirectory) =>
-        Path.GetFullPath(cl.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"), workingDirectory);
+        Path.GetFullPath(cl.AssetsDir ?? SystemRules.BundledAssets(SystemRules.Running, AppContext.BaseDirectory, Directory.Exists), workingDirectory);
 
     /// <summary>Creates the data directory (owner only) when it is missing; returns it, or null when it cannot exist.</summary>
     public static string? EnsureDataDir(string dir)

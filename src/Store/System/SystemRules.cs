@@ -83,6 +83,35 @@ public static class SystemRules
         }
     }
 
+    /// <summary>
+    /// The assets folder that came with the game whose program is in <paramref name="programDirectory"/>: on
+    /// macOS, inside an app bundle, the bundle's <c>Contents/Resources/assets</c> (the program is in
+    /// <c>Contents/MacOS</c>, which holds code only, so the bundle can be signed); elsewhere, and for a build
+    /// outside a bundle, the <c>assets</c> folder beside the program.
+    /// </summary>
+    /// <param name="system">Whose rules to follow.</param>
+    /// <param name="programDirectory">The program's folder.</param>
+    /// <param name="exists">Whether a folder exists.</param>
+    public static string BundledAssets(HostSystem system, string programDirectory, Func<string, bool> exists)
+    {
+        ArgumentNullException.ThrowIfNull(programDirectory);
+        ArgumentNullException.ThrowIfNull(exists);
+        if (system == HostSystem.MacOS)
+        {
+            var contents = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(programDirectory));
+            if (contents != null && Path.GetFileName(Path.TrimEndingDirectorySeparator(programDirectory)) == "MacOS")
+            {
+                var resources = Path.Combine(contents, "Resources", "assets");
+                if (exists(resources))
+                {
+                    return resources;
+                }
+            }
+        }
+
+        return Path.Combine(programDirectory, "assets");
+    }
+
     /// <summary>Where this machine keeps the game's own log of its runs: its environment, and its folders created where missing.</summary>
     public static string LogDirectory(HostSystem system) =>
         LogDirectory(system, Environment.GetEnvironmentVariable, static f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.Create));
