@@ -2,7 +2,7 @@
 # Builds the release archives of PicQuiz into out/, each self-contained (no .NET needed where it runs):
 #   out/picquiz-VERSION-linux-x64.tar.gz, ...-linux-arm64.tar.gz   the game's folder with a .desktop entry and its icon
 #   out/picquiz-VERSION-win-x64.zip                                 the game's folder
-#   out/picquiz-VERSION-osx-x64.zip, ...-osx-arm64.zip              PicQuiz.app (Info.plist, icon)
+#   out/picquiz-VERSION-osx-x64.zip, ...-osx-arm64.zip              PicQuiz.app (Info.plist, icon, assets in Resources)
 # Each is the shipped build (packaging/Shipped.props), the one the benchmarks in bench/ measure.
 # Usage: packaging/build.sh [RID...]   (default: all five). Needs the .NET SDK, tar and zip.
 set -euo pipefail
@@ -95,6 +95,10 @@ macos() {
   rm -rf "$work/$name"
   publish "$rid" "$app/Contents/MacOS"
   mkdir -p "$app/Contents/Resources"
+  # Contents/MacOS holds code only, so that the bundle can be signed: the game finds its assets in Resources,
+  # and macOS takes the icon from the bundle's .icns, not from the picture the other systems give the window.
+  mv "$app/Contents/MacOS/assets" "$app/Contents/Resources/assets"
+  rm -f "$app/Contents/MacOS/picquiz.png"
   icns packaging/picquiz.png "$app/Contents/Resources/PicQuiz.icns"
   cat > "$app/Contents/Info.plist" <<PLIST
 <?xml version="1.0" encoding="UTF-8"?>

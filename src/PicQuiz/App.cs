@@ -51,11 +51,12 @@ public static class App
         }
 
         FileLogSink? logFile = null;
+        FileLogSink? stateLog = null;
 
         // The log file, when asked for; a code to exit with when it cannot be written. Every path is made
         // absolute first, as the file may be opened on a worker while the window is made.
         var logPath = cl.LogFile == null ? null : Path.GetFullPath(cl.LogFile);
-        int? OpenLog()
+        int? OpenLogFile()
         {
             if (logPath == null)
             {
@@ -76,11 +77,28 @@ public static class App
             return null;
         }
 
+        // A game in a window also keeps its log where the system keeps logs, and carries on without it.
+        int? OpenLogs()
+        {
+            if (OpenLogFile() is { } failed)
+            {
+                return failed;
+            }
+
+            stateLog = StateLog.Open(SystemRules.LogDirectory(SystemRules.Running));
+            if (stateLog != null)
+            {
+                Log.AddSink(stateLog);
+            }
+
+            return null;
+        }
+
         try
         {
             // A game in a window opens it while its window is made (see Play).
             var inWindow = cl.Command == Command.Play && !cl.Headless;
-            if (!inWindow && OpenLog() is { } failed)
+            if (!inWindow && OpenLogFile() is { } failed)
             {
                 return failed;
             }
@@ -94,15 +112,18 @@ public static class App
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), Out()),
                 Command.PackNew => PackCommands.New(cl, Out(), Err(), terminal),
                 Command.PackCheck => PackCommands.Check(cl, Out()),
-                _ => Play(cl, OpenLog),
+                _ => Play(cl, OpenLogs),
             };
         }
         finally
         {
-            if (logFile != null)
+            foreach (var sink in new[] { logFile, stateLog })
             {
-                Log.RemoveSink(logFile);
-                logFile.Dispose();
+                if (sink != null)
+                {
+                    Log.RemoveSink(sink);
+                    sink.Dispose();
+                }
             }
         }
     }
@@ -113,7 +134,7 @@ public static class App
 
     /// <summary>The assets folder, a relative one taken from <paramref name="workingDirectory"/>.</summary>
     public static string AssetsDir(CommandLine cl, string workingDirectory) =>
-        Path.GetFullPath(cl.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"), workingDirectory);
+        Path.GetFullPath(cl.AssetsDir ?? SystemRules.BundledAssets(SystemRules.Running, AppContext.BaseDirectory, Directory.Exists), workingDirectory);
 
     /// <summary>Creates the data directory (owner only) when it is missing; returns it, or null when it cannot exist.</summary>
     public static string? EnsureDataDir(string dir)
@@ -314,7 +335,7 @@ public static class App
     }
 
     /// <summary>Plays, headless or in a window.</summary>
-    /// <param name="openLog">Opens the log file of a game in a window: a code to exit with when it cannot be written.</param>
+    /// <param name="openLog">Opens the log files of a game in a window: a code to exit with when the one asked for cannot be written.</param>
     private static int Play(CommandLine cl, Func<int?> openLog)
     {
         // Relative paths, of the command line and of the replay's events, are taken from the working directory of
@@ -377,16 +398,43 @@ public static class App
                 _ = Task.Run(() => GameBoot.DecodeScreensAhead(assets));
             }
 
+            // The window is remembered as it is outside full screen.
+            void SaveWindow()
+            {
+                if (raylib != null && !cl.SizeGiven)
+                {
+                    var (x, y, w, h) = raylib.WindowedBounds;
+                    new WindowState(x, y, w, h, raylib.IsFullscreen).Save(first.DataDir);
+                }
+            }
+
+            // The progress is committed as it changes; the window's place is what an ending session would lose. It
+            // is saved once: Windows may end the process at any moment after, and a second save cut short would
+            // leave its temporary file behind.
+            var savedForSessionEnd = false;
+            if (raylib != null)
+            {
+                raylib.SessionEnding = () =>
+                {
+                    Log.Info("window: the session is ending; the game closes");
+                    SaveWindow();
+                    savedForSessionEnd = true;
+                };
+            }
+
             if (first.More && (first.Frames == 0 || engine.FrameCount < first.Frames))
             {
                 RunLoop(engine, first.Frames);
             }
 
-            if (raylib != null && !cl.SizeGiven)
+            if (raylib != null)
             {
-                // The window is remembered as it is outside full screen.
-                var (x, y, w, h) = raylib.WindowedBounds;
-                new WindowState(x, y, w, h, raylib.IsFullscreen).Save(first.DataDir);
+                raylib.SessionEnding = null;
+            }
+
+            if (!savedForSessionEnd)
+            {
+                SaveWindow();
             }
 
             return engine.ExitCode;

@@ -84,6 +84,23 @@ public sealed class CommandLine
     /// <summary>The folder of pictures <c>pack new</c> makes the pack from.</summary>
     public string? PackFrom { get; private set; }
 
+    /// <summary>
+    /// Whether a command line writes for the user in the shell it was typed in: every command but the game in a
+    /// window, and a command line that is wrong (its usage is printed).
+    /// </summary>
+    public static bool WritesForUser(IReadOnlyList<string> args)
+    {
+        try
+        {
+            var cl = Parse(args);
+            return cl.Command != Command.Play || cl.Headless;
+        }
+        catch (UsageException)
+        {
+            return true;
+        }
+    }
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();

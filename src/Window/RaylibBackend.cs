@@ -41,6 +41,9 @@ public sealed class RaylibBackend : IBackend
     private readonly GpuTextures _textures;
     private readonly FrameDrawer _drawer;
     private readonly WindowInput _input = new();
+
+    // Null where the window system is not X11.
+    private X11Exposures? _exposures;
     private readonly WindowAudio _audio = new();
 
     // The last presented frame: redrawn off screen for a screenshot, and not presented again while it stands still.
@@ -211,7 +214,19 @@ public sealed class RaylibBackend : IBackend
 
     public int ScreenHeight => _disposed ? 0 : _preparing ? _options.Height : RL.GetScreenHeight();
 
-    public bool CloseRequested => _disposed || (!_preparing && RL.WindowShouldClose());
+    public bool CloseRequested => _disposed || (!_preparing && (RL.WindowShouldClose() || Win32Clicks.SessionEnded));
+
+    /// <summary>
+    /// Saves what must outlive the process when Windows ends the session (log off, shut down): it is called from
+    /// inside a poll of the window's events, and the process may be ended as soon as it returns. The game then
+    /// closes as if its window had been closed, if it is given the time. Nothing calls it on other systems, which
+    /// send a signal instead.
+    /// </summary>
+    public Action? SessionEnding
+    {
+        get => Win32Clicks.SessionEnding;
+        set => Win32Clicks.SessionEnding = value;
+    }
 
     public float PollEvents(InputState input, List<WindowEvent> events)
     {
@@ -241,7 +256,9 @@ public sealed class RaylibBackend : IBackend
             events.Add(WindowEvent.Resized);
         }
 
-        if (events.Count > 0)
+        // Shown again or uncovered: what the window showed is gone, or never reached it (a frame presented
+        // while the window manager was still restoring it).
+        if (events.Count > 0 || _exposures?.Heard() == true)
         {
             _presentNext = true;
         }
@@ -396,6 +413,7 @@ public sealed class RaylibBackend : IBackend
         _textures.Dispose();
         _audio.Dispose();
         _input.Dispose();
+        _exposures?.Dispose();
         _window.Close();
         _disposed = true;
     }
@@ -426,6 +444,7 @@ public sealed class RaylibBackend : IBackend
         _focused = RL.IsWindowFocused();
         _minimised = RL.IsWindowMinimized();
         _input.Listen(RaylibWindow.Handle);
+        _exposures = X11Exposures.Open();
     }
 
     /// <summary>Draws the frame kept while the window opened, and takes the screenshots asked for meanwhile.</summary>

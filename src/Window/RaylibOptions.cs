@@ -21,6 +21,13 @@ public sealed class RaylibOptions
     public string Title { get; init; } = "PicQuiz";
 
     /// <summary>
+    /// The window's icon (a PNG; the game's own is 256 px), shown by the title bar, the task bar and the docks;
+    /// a missing or unreadable file leaves the system's generic icon. macOS takes the icon from the app bundle
+    /// instead, and there the window is given none.
+    /// </summary>
+    public string IconPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "picquiz.png");
+
+    /// <summary>
     /// Where to put the window's top-left corner once it is open, in screen pixels; null leaves it where the
     /// system puts it. A position off every monitor is ignored.
     /// </summary>

@@ -95,6 +95,7 @@ internal sealed class RaylibWindow
 
         Made = true;
         _made.TrySetResult(true);
+        SetIcon(options.IconPath);
         RL.SetWindowMinSize(RaylibOptions.MinimumWidth, RaylibOptions.MinimumHeight);
 
         // Esc belongs to the game, not to raylib's "close at once".
@@ -183,6 +184,34 @@ internal sealed class RaylibWindow
         {
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Gives the window its icon, before it shows, so the window manager has it when the window maps. The window
+    /// system keeps its own copy of the pixels.
+    /// </summary>
+    private static void SetIcon(string path)
+    {
+        if (OperatingSystem.IsMacOS() || !File.Exists(path))
+        {
+            return;
+        }
+
+        var icon = RL.LoadImage(path);
+        if (icon.Width == 0)
+        {
+            Log.Info($"the window's icon {path} could not be read; the window shows the system's own");
+            return;
+        }
+
+        // The window system takes 8-bit RGBA pixels only.
+        if (icon.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            RL.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        }
+
+        RL.SetWindowIcon(icon);
+        RL.UnloadImage(icon);
     }
 
     /// <summary>A size fitted to the monitor the window is on (see <see cref="WindowFit"/>).</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using PicQuiz.Platform.Core;
 
 namespace PicQuiz.Platform.Raylib;
 
@@ -7,12 +8,14 @@ namespace PicQuiz.Platform.Raylib;
 /// in front of the window's: it notes each button message, with its place, and hands the message on
 /// unchanged. The messages arrive while raylib polls (on the window's thread), and they are the window's own,
 /// so a press always counts; the window captures the mouse while the button is held, so the release comes too.
+/// The same procedure hears Windows end the session (see <see cref="SessionEnding"/>).
 /// </summary>
 internal sealed unsafe class Win32Clicks : IClickSource
 {
     private const int WindowProcedure = -4;
     private const uint LeftButtonDown = 0x0201;
     private const uint LeftButtonUp = 0x0202;
+    private const uint EndSession = 0x0016;
 
     // One window per process; its messages come on its own thread only.
     private static readonly List<Click> s_heard = [];
@@ -21,6 +24,17 @@ internal sealed unsafe class Win32Clicks : IClickSource
     private nint _window;
 
     private Win32Clicks(nint window) => _window = window;
+
+    /// <summary>
+    /// Called on the window's thread, once, when Windows ends the session (the user logs off, or the machine shuts
+    /// down or restarts) after every program agreed to it. A windowed program gets no signal for it, and Windows
+    /// may end the process as soon as this returns, so what must be kept is saved here; the game is then asked
+    /// to close as if its window had been closed (see <see cref="SessionEnded"/>).
+    /// </summary>
+    public static Action? SessionEnding { get; set; }
+
+    /// <summary>Windows has ended the session; the game is to close.</summary>
+    public static bool SessionEnded { get; private set; }
 
     public static Win32Clicks? Open(nint window, out string? problem)
     {
@@ -76,6 +90,20 @@ internal sealed unsafe class Win32Clicks : IClickSource
         {
             // The place is in the client area's pixels, two signed 16-bit halves.
             s_heard.Add(new Click(message == LeftButtonDown, (short)(lParam & 0xFFFF), (short)((lParam >> 16) & 0xFFFF)));
+        }
+        else if (message == EndSession && wParam != 0 && !SessionEnded)
+        {
+            // A non-zero first parameter: the session really ends (zero: another program refused, and it goes on).
+            SessionEnded = true;
+            try
+            {
+                SessionEnding?.Invoke();
+            }
+            catch (Exception e)
+            {
+                // Nothing may leave a window procedure.
+                Log.Error($"window: saving as the session ended failed: {e.Message}");
+            }
         }
 
         return CallWindowProcW(s_previous, window, message, wParam, lParam);

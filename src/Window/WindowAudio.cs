@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using PicQuiz.Platform.Audio;
 using PicQuiz.Platform.Core;
 using Raylib_cs;
@@ -77,7 +78,13 @@ internal sealed unsafe class WindowAudio : IDisposable
 
     private static bool Open()
     {
+        QuietenAlsa();
+
+        // raylib's own warning that no device opened says what the game's one line below says. The level is raised
+        // for this call only; a warning of the window's thread meanwhile would be kept back with it.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var ready = RL.IsAudioDeviceReady();
         StartupTrace.Mark("audio ready (worker)");
         if (!ready)
@@ -86,6 +93,31 @@ internal sealed unsafe class WindowAudio : IDisposable
         }
 
         return ready;
+    }
+
+    /// <summary>
+    /// On Linux, gives the ALSA library (which the audio device is opened through) a handler for its error
+    /// messages that drops them: without one it writes some thirty lines to standard error on a machine with no
+    /// sound card, while looking for one. The library is loaded once per process, so the audio device gets the
+    /// same copy, with the handler. Nothing happens where there is no ALSA library.
+    /// </summary>
+    private static void QuietenAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            _ = ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(&DropAlsaMessage);
+        }
+    }
+
+    /// <summary>ALSA's error handler (file, line, function, error, format, then the format's arguments, which are not read).</summary>
+    [UnmanagedCallersOnly]
+    private static void DropAlsaMessage(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     private static Sound Load(AudioClip clip)

@@ -14,7 +14,8 @@ namespace PicQuiz.Platform.Raylib;
 /// backend counts a press only while its window has the focus and the pointer is over it (see
 /// <see cref="Pointer"/>).</para>
 /// <para>Only this connection's requests are made here; an X error on it (a window that went away between
-/// two questions) is ignored, and every other connection's errors go to the handler that was there before.</para>
+/// two questions) is ignored, and every other connection's errors go to the handler that was there before
+/// (see <see cref="X11OwnErrors"/>).</para>
 /// </remarks>
 internal sealed unsafe class X11Buttons : IClickSource
 {
@@ -33,9 +34,6 @@ internal sealed unsafe class X11Buttons : IClickSource
     private const int CookieEvType = 36;
     private const int CookieData = 48;
     private const int RawDetail = 56;
-
-    private static nint s_display;
-    private static nint s_previousHandler;
 
     private readonly nuint _root;
     private readonly int _opcode;
@@ -119,8 +117,7 @@ internal sealed unsafe class X11Buttons : IClickSource
             XISelectEvents(display, buttons._root, eventMask, 1);
             XFlush(display);
 
-            s_display = display;
-            s_previousHandler = XSetErrorHandler(&IgnoreOwnErrors);
+            X11OwnErrors.Add(display);
             return buttons;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -230,21 +227,9 @@ internal sealed unsafe class X11Buttons : IClickSource
             return;
         }
 
-        XSetErrorHandler((delegate* unmanaged<nint, nint, int>)s_previousHandler);
+        X11OwnErrors.Remove(_display);
         XCloseDisplay(_display);
-        s_display = 0;
         _display = 0;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int IgnoreOwnErrors(nint display, nint error)
-    {
-        if (display == s_display || s_previousHandler == 0)
-        {
-            return 0;
-        }
-
-        return ((delegate* unmanaged<nint, nint, int>)s_previousHandler)(display, error);
     }
 
     /// <summary>The focused window, taken as ours once it says it belongs to this process.</summary>
@@ -367,9 +352,6 @@ internal sealed unsafe class X11Buttons : IClickSource
 
     [DllImport(X11)]
     private static extern int XFree(void* data);
-
-    [DllImport(X11)]
-    private static extern nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 
     [DllImport(Xi)]
     private static extern int XIQueryVersion(nint display, int* major, int* minor);

@@ -32,6 +32,33 @@ public sealed class LogFileTests
     }
 
     [Fact]
+    public void A_capped_log_file_ends_with_a_line_that_says_it_stops_there_and_takes_no_more()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "picquiz-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "run.log");
+        try
+        {
+            // Each line takes 11 bytes with its line break: four fit in 48.
+            using (var log = new FileLogSink(path, 48))
+            {
+                for (var i = 0; i < 10; i++)
+                {
+                    log.Write(LogLevel.Info, $"line {i}");
+                }
+            }
+
+            Assert.Equal(["INFO line 0", "INFO line 1", "INFO line 2", "INFO line 3", "INFO the log stops here: it reached its 0 KiB"], File.ReadAllLines(path));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_written_stops_the_game_before_anything_is_saved() =>
         StopsOnABlockedLog((_, args) =>
         {

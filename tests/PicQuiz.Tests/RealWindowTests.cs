@@ -160,10 +160,10 @@ public sealed class RealWindowTests
     }
 
     [XvfbFact(Drives = true)]
-    public void SIGTERM_and_SIGINT_close_the_game_as_its_window_does()
+    public void SIGTERM_SIGINT_and_SIGHUP_close_the_game_as_its_window_does()
     {
-        // SIGTERM: the desktop logs out; SIGINT: Ctrl+C in the terminal.
-        foreach (var (signal, exitCode) in new[] { (15, 0), (2, 130) })
+        // SIGTERM: the desktop logs out; SIGINT: Ctrl+C in the terminal; SIGHUP: the terminal is closed.
+        foreach (var (signal, exitCode) in new[] { (15, 0), (2, 130), (1, 0) })
         {
             using var live = new LiveWindow();
             live.WaitFor("the menu", d => LiveWindow.CameraX(d) == -32);
@@ -182,4 +182,50 @@ public sealed class RealWindowTests
             Assert.True(store.HasKey("coinsPlayer"));
         }
     }
+
+    [XvfbFact(Drives = true)]
+    public void The_window_shows_the_game_s_own_256_pixel_icon()
+    {
+        using var live = new LiveWindow();
+        live.WaitFor("the menu", d => LiveWindow.CameraX(d) == -32);
+
+        // The icon's first two numbers are its width and height; its 256 x 256 pixels follow, the last one at 65537.
+        var icon = live.Xprop("-len", "1000000", "-id", live.Window, "-f", "_NET_WM_ICON", "32c", "=$0 $1 $65537\\n", "_NET_WM_ICON");
+        Assert.Matches(@"^_NET_WM_ICON\(CARDINAL\)=256 256 \d+\s*$", icon);
+    }
+
+    [XvfbFact(WindowManager = true)]
+    public void A_window_restored_from_minimised_is_drawn_as_soon_as_it_is_viewable()
+    {
+        // No ad fills, so the restore shows the menu as it was.
+        using var live = new LiveWindow("--ads", "fill=0");
+        live.StartWindowManager();
+        live.WaitFor("the menu", d => LiveWindow.CameraX(d) == -32);
+        live.Later();
+        var shown = live.ScreenPixels(100, 200, 300, 400) ?? throw new InvalidOperationException("the window is not wholly on the screen");
+
+        // Three restores, sampled from the moment the window manager has shown the window again until the
+        // screen shows the menu there. The slowest may be slowed by a loaded machine; the fastest may not.
+        var waits = new List<double>();
+        for (var i = 1; i <= 3; i++)
+        {
+            live.Xdotool("windowminimize", "--sync", live.Window);
+            live.WaitForLog("window: minimised", i);
+            live.Xdotool("windowactivate", "--sync", live.Window);
+            var since = System.Diagnostics.Stopwatch.StartNew();
+            while (Same(live.ScreenPixels(100, 200, 300, 400), shown) < 0.95)
+            {
+                Assert.True(since.Elapsed < TimeSpan.FromSeconds(10), "the restored window never showed the menu again");
+                Thread.Sleep(5);
+            }
+
+            waits.Add(since.Elapsed.TotalMilliseconds);
+        }
+
+        Assert.True(waits.Min() <= 100, $"a restored window was drawn after {string.Join(", ", waits.Select(w => $"{w:F0} ms"))}");
+        Assert.True(waits.Max() <= 1000, $"a restored window was drawn after {string.Join(", ", waits.Select(w => $"{w:F0} ms"))}");
+    }
+
+    /// <summary>The share of pixels that are the same in both.</summary>
+    private static double Same(int[]? a, int[] b) => a == null ? 0 : a.Zip(b).Count(p => p.First == p.Second) / (double)a.Length;
 }

@@ -28,6 +28,68 @@ public sealed class WindowStartTests
         }
     }
 
+    [XvfbFact]
+    public void Without_a_sound_card_the_audio_library_writes_nothing_and_the_game_says_so_in_one_line()
+    {
+        // The audio device opens after the first frame, and the close waits for it.
+        var dir = NewFolder();
+        try
+        {
+            var (code, output) = GameRunner.InWindow(dir, ["--data-dir", Path.Combine(dir, "data"), "--frames", "30"]);
+
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("WARNING: AUDIO", output, StringComparison.Ordinal);
+
+            // On a machine with a sound card the game says nothing about sound either.
+            var said = output.Split('\n').Count(l => l.Contains("sounds are off", StringComparison.Ordinal));
+            Assert.True(said <= 1, output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public void A_game_in_a_window_keeps_the_log_of_its_last_two_runs_where_the_system_keeps_logs()
+    {
+        var dir = NewFolder();
+        try
+        {
+            var environment = new Dictionary<string, string> { ["XDG_STATE_HOME"] = Path.Combine(dir, "state") };
+            var logs = Path.Combine(dir, "state", "picquiz");
+            var data = Path.Combine(dir, "data");
+            string Run()
+            {
+                var (code, output) = GameRunner.InWindow(dir, ["--data-dir", data, "--frames", "3"], environment);
+                Assert.True(code == 0, output);
+                return File.ReadAllText(Path.Combine(logs, "picquiz.log"));
+            }
+
+            // Without --log: the first run's lines, readable by the player only.
+            var first = Run();
+            Assert.Contains("INFO created the data directory " + data, first, StringComparison.Ordinal);
+            Assert.Contains("INFO scene 'Game' loaded", first, StringComparison.Ordinal);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(logs, "picquiz.log")));
+            }
+
+            // The next run moves it aside, and the one after that drops it.
+            var second = Run();
+            Assert.DoesNotContain("created the data directory", second, StringComparison.Ordinal);
+            Assert.Equal(first, File.ReadAllText(Path.Combine(logs, "picquiz-previous.log")));
+            Run();
+            Assert.Equal(second, File.ReadAllText(Path.Combine(logs, "picquiz-previous.log")));
+            Assert.Equal(["picquiz-previous.log", "picquiz.log"], Directory.GetFiles(logs).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // Without a display the log file is still opened first: a blocked one ends the run with its exit code, and an
     // open one gets the reason the window could not open. Nothing is saved either way.
     [Theory]
@@ -150,6 +212,7 @@ public sealed class WindowStartTests
 
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["DISPLAY"] = display;
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
         if (reportFirstFrame)
         {
             start.Environment["PICQUIZ_REPORT_FIRST_FRAME"] = "1";

@@ -25,9 +25,13 @@ public static class GameRunner
     public static (int Code, string Output) InWindow(string workingDirectory, IEnumerable<string> gameArgs, IReadOnlyDictionary<string, string>? environment = null)
     {
         var (xvfb, display) = StartXServer();
+
+        // The log a game in a window keeps of its runs goes to a folder of this run's, unless the test names one.
+        var stateHome = Path.Combine(Path.GetTempPath(), "picquiz-state-" + Guid.NewGuid().ToString("N"));
         try
         {
             var withDisplay = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["DISPLAY"] = display };
+            withDisplay.TryAdd("XDG_STATE_HOME", stateHome);
             return Run("dotnet", new[] { GameDll }.Concat(gameArgs), workingDirectory, withDisplay);
         }
         finally
@@ -35,6 +39,10 @@ public static class GameRunner
             xvfb.Kill(entireProcessTree: true);
             xvfb.WaitForExit();
             xvfb.Dispose();
+            if (Directory.Exists(stateHome))
+            {
+                Directory.Delete(stateHome, recursive: true);
+            }
         }
     }
 

@@ -68,6 +68,9 @@ public sealed class LiveWindow : IDisposable
 
     public string LogFile => Path.Combine(_root, "game.log");
 
+    /// <summary>The log the game keeps of its runs where the system keeps logs (here, in the window's own folder).</summary>
+    public string StateLogDir => Path.Combine(_root, "state", "picquiz");
+
     /// <summary>The root window of the display (the desktop).</summary>
     public string Root => Xdotool("search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
@@ -95,6 +98,69 @@ public sealed class LiveWindow : IDisposable
 
     /// <summary>Runs xdotool on this display; its output. A failing xdotool fails the test.</summary>
     public string Xdotool(params string[] args) => Run("xdotool", args);
+
+    /// <summary>
+    /// The pixels the screen shows now (0xRRGGBB, row by row) in a rectangle of the game window's drawing area,
+    /// read from the root window, so a window that is not viewable reads as whatever is there instead; null
+    /// while that rectangle is not wholly on the screen (a window being restored may report a passing place).
+    /// </summary>
+    public int[]? ScreenPixels(int x, int y, int width, int height)
+    {
+        var display = XOpenDisplay(Display);
+        if (display == 0)
+        {
+            throw new InvalidOperationException("the X display cannot be opened");
+        }
+
+        try
+        {
+            var root = XDefaultRootWindow(display);
+            if (XTranslateCoordinates(display, nuint.Parse(Window, CultureInfo.InvariantCulture), root, x, y, out var rootX, out var rootY, out _) == 0)
+            {
+                throw new InvalidOperationException("the window is not on the screen");
+            }
+
+            // Reading outside the screen is an X error, which ends the process.
+            if (rootX < 0 || rootY < 0 || rootX + width > XDisplayWidth(display, 0) || rootY + height > XDisplayHeight(display, 0))
+            {
+                return null;
+            }
+
+            var image = XGetImage(display, root, rootX, rootY, (uint)width, (uint)height, ulong.MaxValue, 2);
+            if (image == 0)
+            {
+                throw new InvalidOperationException("the screen cannot be read there");
+            }
+
+            try
+            {
+                // XImage: data at 16, bytes_per_line at 44 (64-bit layout); 32-bit pixels at depth 24.
+                var data = System.Runtime.InteropServices.Marshal.ReadIntPtr(image, 16);
+                var stride = System.Runtime.InteropServices.Marshal.ReadInt32(image, 44);
+                var pixels = new int[width * height];
+                for (var row = 0; row < height; row++)
+                {
+                    for (var column = 0; column < width; column++)
+                    {
+                        pixels[(row * width) + column] = System.Runtime.InteropServices.Marshal.ReadInt32(data, (row * stride) + (column * 4)) & 0xFFFFFF;
+                    }
+                }
+
+                return pixels;
+            }
+            finally
+            {
+                XDestroyImage(image);
+            }
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Runs xprop on this display; its output. A failing xprop fails the test.</summary>
+    public string Xprop(params string[] args) => Run("xprop", args);
 
     /// <summary>A click of zero length (press and release back to back) at a point of the window.</summary>
     public void Click(int x, int y)
@@ -242,6 +308,30 @@ public sealed class LiveWindow : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nuint XDefaultRootWindow(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XTranslateCoordinates(nint display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDestroyImage(nint image);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(nint display, int screen);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(nint display, int screen);
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
 
@@ -341,7 +431,7 @@ public sealed class LiveWindow : IDisposable
         return output.Result;
     }
 
-    private static Process Start(string program, IEnumerable<string> args, string? display)
+    private Process Start(string program, IEnumerable<string> args, string? display)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -358,6 +448,9 @@ public sealed class LiveWindow : IDisposable
         {
             psi.Environment["DISPLAY"] = display;
         }
+
+        // The log a game in a window keeps of its runs goes to this window's own folder.
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(_root, "state");
 
         psi.Environment.Remove("WAYLAND_DISPLAY");
         return Process.Start(psi) ?? throw new InvalidOperationException($"{program} did not start");

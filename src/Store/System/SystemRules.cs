@@ -91,6 +91,76 @@ public static class SystemRules
         }
     }
 
+    /// <summary>
+    /// The assets folder that came with the game whose program is in <paramref name="programDirectory"/>: on
+    /// macOS, inside an app bundle, the bundle's <c>Contents/Resources/assets</c> (the program is in
+    /// <c>Contents/MacOS</c>, which holds code only, so the bundle can be signed); elsewhere, and for a build
+    /// outside a bundle, the <c>assets</c> folder beside the program.
+    /// </summary>
+    /// <param name="system">Whose rules to follow.</param>
+    /// <param name="programDirectory">The program's folder.</param>
+    /// <param name="exists">Whether a folder exists.</param>
+    public static string BundledAssets(HostSystem system, string programDirectory, Func<string, bool> exists)
+    {
+        ArgumentNullException.ThrowIfNull(programDirectory);
+        ArgumentNullException.ThrowIfNull(exists);
+        if (system == HostSystem.MacOS)
+        {
+            var contents = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(programDirectory));
+            if (contents != null && Path.GetFileName(Path.TrimEndingDirectorySeparator(programDirectory)) == "MacOS")
+            {
+                var resources = Path.Combine(contents, "Resources", "assets");
+                if (exists(resources))
+                {
+                    return resources;
+                }
+            }
+        }
+
+        return Path.Combine(programDirectory, "assets");
+    }
+
+    /// <summary>Where this machine keeps the game's own log of its runs: its environment, and its folders created where missing.</summary>
+    public static string LogDirectory(HostSystem system) =>
+        LogDirectory(system, Environment.GetEnvironmentVariable, static f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.Create));
+
+    /// <summary>
+    /// Where the game keeps the log of its last runs, for a player to attach to a report: the system's usual
+    /// place for an application's logs and state, <c>%LOCALAPPDATA%\PicQuiz</c> on Windows,
+    /// <c>~/Library/Logs/PicQuiz</c> on macOS, and <c>$XDG_STATE_HOME/picquiz</c> (when it is an absolute path)
+    /// or <c>~/.local/state/picquiz</c> elsewhere. A missing home folder falls back to the local application
+    /// data folder.
+    /// </summary>
+    /// <param name="system">Whose rules to follow.</param>
+    /// <param name="variable">Reads an environment variable (null when unset).</param>
+    /// <param name="folder">The path of a special folder ("" when there is none).</param>
+    public static string LogDirectory(HostSystem system, Func<string, string?> variable, Func<Environment.SpecialFolder, string> folder)
+    {
+        ArgumentNullException.ThrowIfNull(variable);
+        ArgumentNullException.ThrowIfNull(folder);
+        switch (system)
+        {
+            case HostSystem.Windows:
+                return Join(system, folder(Environment.SpecialFolder.LocalApplicationData), "PicQuiz");
+            case HostSystem.MacOS:
+                var home = folder(Environment.SpecialFolder.UserProfile);
+                return string.IsNullOrEmpty(home)
+                    ? Join(system, folder(Environment.SpecialFolder.LocalApplicationData), "PicQuiz")
+                    : Join(system, home, "Library", "Logs", "PicQuiz");
+            default:
+                var xdg = variable("XDG_STATE_HOME");
+                if (!string.IsNullOrEmpty(xdg) && xdg[0] == '/')
+                {
+                    return Join(system, xdg, "picquiz");
+                }
+
+                var user = folder(Environment.SpecialFolder.UserProfile);
+                return string.IsNullOrEmpty(user)
+                    ? Join(system, folder(Environment.SpecialFolder.LocalApplicationData), "picquiz")
+                    : Join(system, user, ".local", "state", "picquiz");
+        }
+    }
+
     /// <summary>Whether a link may be handed to the desktop: an absolute http, https or mailto link with no control characters.</summary>
     public static bool IsOpenableLink(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && LinkSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)

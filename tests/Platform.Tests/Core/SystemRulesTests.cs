@@ -31,6 +31,33 @@ public sealed class SystemRulesTests
     }
 
     [Theory]
+    [InlineData(HostSystem.MacOS, "/Applications/PicQuiz.app/Contents/MacOS/", true, "/Applications/PicQuiz.app/Contents/Resources/assets")]
+    [InlineData(HostSystem.MacOS, "/Applications/PicQuiz.app/Contents/MacOS", true, "/Applications/PicQuiz.app/Contents/Resources/assets")]
+    [InlineData(HostSystem.MacOS, "/Applications/PicQuiz.app/Contents/MacOS/", false, "/Applications/PicQuiz.app/Contents/MacOS/assets")]
+    [InlineData(HostSystem.MacOS, "/Users/ana/picquiz/", true, "/Users/ana/picquiz/assets")]
+    [InlineData(HostSystem.Linux, "/opt/picquiz/MacOS/", true, "/opt/picquiz/MacOS/assets")]
+    public void The_bundled_assets_are_in_the_app_bundle_s_resources_on_macOS_and_beside_the_program_elsewhere(HostSystem system, string programDirectory, bool resourcesExist, string expected)
+    {
+        var dir = SystemRules.BundledAssets(system, programDirectory, d => resourcesExist && d.EndsWith("/Contents/Resources/assets", StringComparison.Ordinal));
+
+        Assert.Equal(expected, dir);
+    }
+
+    [Theory]
+    [InlineData(HostSystem.Windows, "/ignored", @"C:\Users\Ana\AppData\Local", @"C:\Users\Ana\AppData\Local\PicQuiz")]
+    [InlineData(HostSystem.MacOS, "/ignored", "/Users/ana", "/Users/ana/Library/Logs/PicQuiz")]
+    [InlineData(HostSystem.Linux, null, "/home/ana", "/home/ana/.local/state/picquiz")]
+    [InlineData(HostSystem.Linux, "/srv/state", "/home/ana", "/srv/state/picquiz")]
+    [InlineData(HostSystem.Linux, "relative/state", "/home/ana", "/home/ana/.local/state/picquiz")]
+    public void The_log_of_the_last_runs_is_kept_where_the_system_keeps_logs(HostSystem system, string? xdgStateHome, string folder, string expected)
+    {
+        var own = system == HostSystem.Windows ? Environment.SpecialFolder.LocalApplicationData : Environment.SpecialFolder.UserProfile;
+        var dir = SystemRules.LogDirectory(system, name => name == "XDG_STATE_HOME" ? xdgStateHome : "/wrong", f => f == own ? folder : "/wrong");
+
+        Assert.Equal(expected, dir);
+    }
+
+    [Theory]
     [InlineData(HostSystem.Windows, @"C:\Users\Ana\AppData\Local\PicQuiz")]
     [InlineData(HostSystem.MacOS, @"/var/app/PicQuiz")]
     [InlineData(HostSystem.Linux, @"/var/app/picquiz")]
