@@ -288,7 +288,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             foreach (var entry in held)
             {
                 WriteRow(entry);
-                _values[entry.Key] = entry;
             }
 
             _commit!.ExecuteNonQuery();
@@ -297,6 +296,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             TryRollback();
             FailWrites(ex);
+            return;
         }
 
         Replaced?.Invoke();
