@@ -159,6 +159,56 @@ public sealed class RealWindowTests
         Assert.Contains("Geometry: 320x512", geometry, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The bulb's OK wins the fifth word, which opens the rate window with "Rate now!" where the OK was, under
+    /// the pointer. The OK is pressed in one frame and released frames later, as the window system spreads a
+    /// slow click: the window comes with the release, and nothing rates the game until a press of its own.
+    /// </summary>
+    [XvfbFact(Drives = true)]
+    public void A_window_opened_under_the_pointer_by_a_release_takes_no_click_from_it()
+    {
+        using var live = new LiveWindow("--ads", "fill=0");
+        live.WaitFor("the menu", d => LiveWindow.CameraX(d) == -32);
+        live.Stop(15);
+
+        // Four words of the category solved: the fifth solved opens the rate window.
+        using (var store = Platform.Storage.SqlitePreferenceStore.Open(Path.Combine(live.DataDir, "prefs.sqlite")))
+        using (store.BeginGroup())
+        {
+            store.SetInt("PlayerPrefsArray:Bool:L:completedWordsWords_Database", 4);
+            for (var i = 0; i < 4; i++)
+            {
+                store.SetInt("PlayerPrefsPlus:bool:PlayerPrefsArray:Bool:completedWordsWords_Database" + i, 1);
+            }
+        }
+
+        live.StartGame("--open", "Words_Database/4", "--ads", "fill=0");
+        var dump = live.WaitFor("the puzzle", d => LiveWindow.Object(d, "Game_Controller") != null && Word(d).Length > 0);
+        var word = Word(dump);
+        foreach (var letter in word[..^1])
+        {
+            live.Tap(char.ToLowerInvariant(letter).ToString());
+        }
+
+        live.WaitFor("all letters but one placed", d => Placed(d) == word.Length - 1);
+        live.Click("HelpAddLetter");
+        dump = live.WaitFor("the confirm window", d => LiveWindow.Object(d, "AreYouSureWindow(Clone)") != null);
+        var (x, y) = LiveWindow.ScreenPoint(dump, "ButtonOk");
+        live.Xdotool("mousemove", "--window", live.Window, "--sync", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        live.Xdotool("mousedown", "1");
+        live.Later();
+        live.Xdotool("mouseup", "1");
+        live.WaitFor("the word won by the bulb", Won);
+        dump = live.WaitFor("the rate window open", d => LiveWindow.Object(d, "RATE_GAME_WINDOW(Clone)") != null
+            && LiveWindow.Object(d, "ButtonRateNow") is { } b && b.TryGetProperty("button", out var pressable) && pressable.GetBoolean());
+        var (rx, ry) = LiveWindow.ScreenPoint(dump, "ButtonRateNow");
+        Assert.True(Math.Abs(rx - x) < 40 && Math.Abs(ry - y) < 40, $"Rate now! at ({rx}, {ry}) is not where the OK was ({x}, {y})");
+        live.Later();
+
+        Assert.NotNull(LiveWindow.Object(live.Dump(), "RATE_GAME_WINDOW(Clone)"));
+        Assert.DoesNotContain("opening link", File.ReadAllText(live.LogFile), StringComparison.Ordinal);
+    }
+
     [XvfbFact(Drives = true)]
     public void SIGTERM_SIGINT_and_SIGHUP_close_the_game_as_its_window_does()
     {

@@ -23,7 +23,7 @@ public static class AdsSetup
             engine.RemoveOverlay(old);
         }
 
-        var network = new TestAdNetwork(parsed, engine.MainLoop);
+        var network = new TestAdNetwork(parsed, engine.MainLoop) { DeliverWithinFrame = engine.Backend.IsHeadless };
         engine.AddOverlay(network);
         run.adNetwork = network;
         if (settings != null)

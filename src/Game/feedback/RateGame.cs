@@ -1,6 +1,7 @@
 using PicQuiz.Game.content;
 using PicQuiz.Game.game;
 using PicQuiz.Game.screens;
+using PicQuiz.Platform.Components;
 using PicQuiz.Platform.Scene;
 using PicQuiz.Platform.Storage;
 
@@ -16,6 +17,36 @@ namespace PicQuiz.Game.feedback;
 /// </remarks>
 public sealed class RateGame : Component
 {
+    private bool opened;
+
+    /// <summary>Keeps both buttons from taking a press while the window opens.</summary>
+    public override void Start() => Update();
+
+    /// <summary>
+    /// Lets the buttons take presses once the window's opening animation has ended. The window opens where the
+    /// confirm window's OK was, with "Rate now!" under the pointer: a second click meant for the OK, coming while
+    /// the window grows in and before the player could read it, must not rate the game.
+    /// </summary>
+    public override void Update()
+    {
+        if (opened)
+        {
+            return;
+        }
+
+        var opening = gameObject.GetComponent<Animation>()?.isPlaying == true;
+        foreach (var name in new[] { "ButtonRateNow", "ButtonLater" })
+        {
+            var button = gameObject.Find("Window")?.Find(name)?.GetComponent<Button>();
+            if (button != null)
+            {
+                button.interactable = !opening;
+            }
+        }
+
+        opened = !opening;
+    }
+
     /// <summary>Action of "ButtonRateNow".</summary>
     public void RateNow()
     {

@@ -294,7 +294,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             foreach (var entry in held)
             {
                 WriteRow(entry);
-                _values[entry.Key] = entry;
             }
 
             _commit!.ExecuteNonQuery();
@@ -303,6 +302,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             TryRollback();
             FailWrites(ex);
+            return;
         }
 
         Replaced?.Invoke();

@@ -48,7 +48,11 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         "Invalid request: the test network rejected it.",
     ];
 
+    /// <summary>Longest a frame waits for notifications of other threads (see <see cref="DeliverWithinFrame"/>); a guard, not a pace.</summary>
+    private static readonly TimeSpan DeliveryGuard = TimeSpan.FromSeconds(5);
+
     private readonly MainLoopQueue _mainLoop;
+    private bool _lateLogged;
     private readonly Random _random;
     private readonly DeliveryTracker _tracker = new();
     private readonly DeliveryLane _networkLane;
@@ -214,6 +218,14 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
         return true;
     }
 
+    /// <summary>
+    /// Set for headless runs, whose frames run as fast as they can: each frame's step then waits until the
+    /// notifications it handed to other threads have run, so that they reach the game at a fixed point of the
+    /// frame and a replay gives the same ad rhythm headless as in a window, where a frame lasts long enough for
+    /// them. Has no effect with notifications on the main thread.
+    /// </summary>
+    public bool DeliverWithinFrame { get; set; }
+
     /// <summary>Blocks until every notification handed to another thread has run.</summary>
     public bool WaitUntilDelivered(TimeSpan timeout) => _tracker.WaitIdle(timeout);
 
@@ -276,6 +288,21 @@ public sealed class TestAdNetwork : IAdNetwork, IOverlay
     /// it. A visible banner takes the press and release on it.
     /// </summary>
     public OverlayInput HandleInput(Engine engine)
+    {
+        var taken = TakeInput(engine);
+
+        // Here, before the frame's steps and its actions queued from other threads, every notification the step
+        // handed to another thread has run: what it queued for the main loop is done in this very frame.
+        if (DeliverWithinFrame && Settings.Thread == DeliveryThread.Other && !_tracker.WaitIdle(DeliveryGuard) && !_lateLogged)
+        {
+            _lateLogged = true;
+            Log.Error($"ad network: notifications from other threads took longer than {DeliveryGuard.TotalSeconds:G} s; the frames go on without them");
+        }
+
+        return taken;
+    }
+
+    private OverlayInput TakeInput(Engine engine)
     {
         Step(engine.DeltaTime);
         var input = engine.Input;

@@ -28,6 +28,9 @@ public class AdsThreadingTests
     {
         using var w = new AdWorld("thread=other,latency=0.05,autoclose=0.05,rewardtime=0.1,fill=0.8,error=0.1,showfail=0.1,seed=11");
         w.Network.Faults.BurstSteps = burstSteps;
+
+        // Frames run on while notifications are on their way, as they would in a window under load.
+        w.Network.DeliverWithinFrame = false;
         var paid = 0;
 
         // Cycles of two seconds: a rewarded ad, two interstitials, a fresh app-open request when there is
@@ -101,6 +104,34 @@ public class AdsThreadingTests
         var offMain = w.LineDetails.Where(l => l.Thread != w.MainThread).ToList();
         Assert.NotEmpty(offMain);
         Assert.DoesNotContain(offMain, l => MainLoopOnly.Any(p => l.Text.StartsWith(p, StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// Headless frames run as fast as they can; notifications from other threads still reach the game in the
+    /// frame whose step sent them, so a run shows the ads the same run on the main thread shows.
+    /// </summary>
+    [Fact]
+    public void Headless_notifications_from_other_threads_keep_the_ad_rhythm_of_the_main_thread()
+    {
+        static (int Shows, int Loads) Play(string thread)
+        {
+            using var w = new AdWorld($"thread={thread},latency=0.2,autoclose=0.1,seed=4");
+            for (var frame = 0; frame < 1200; frame++)
+            {
+                if (frame % 30 == 0)
+                {
+                    w.Manager.ShowInterstitial();
+                }
+
+                w.Engine.RunFrame();
+            }
+
+            return (w.Network.ShowCount(AdFormat.Interstitial), w.Network.LoadCount(AdFormat.Interstitial));
+        }
+
+        var main = Play("main");
+        Assert.True(main.Shows > 10, $"only {main.Shows} interstitials were shown");
+        Assert.Equal(main, Play("other"));
     }
 
     [Fact]

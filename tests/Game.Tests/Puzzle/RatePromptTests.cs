@@ -85,4 +85,40 @@ public sealed class RatePromptTests
         w.H.Tap(button);
         Assert.Equal(0, w.Count("RATE_GAME_WINDOW(Clone)"));
     }
+
+    /// <summary>
+    /// The bulb's OK that wins the word opens the rate window where the OK was, with "Rate now!" under the pointer.
+    /// A second click there while the window is still opening (a double click on OK) presses nothing; once the
+    /// window has opened, its buttons work.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f)] // the window still has no size
+    [InlineData(0.35f)] // the window is growing in
+    [InlineData(0.45f)] // the window is at its overshoot
+    public void A_second_click_on_the_ok_while_the_rate_window_opens_presses_nothing(float after)
+    {
+        using var w = new PuzzleWorld(["CAT", "DOG"]);
+        w.Controller.howOftenShowRateWindow = 1;
+        w.Controller.howManyCoinsEarnByRate = 7;
+        w.TapLetters("CA");
+        w.H.Tap("HelpAddLetter");
+        var ok = GameHarness.HitCentreOf(w.H.Get("AreYouSureWindow(Clone)/ButtonOk"));
+        w.H.TapWorld(ok);
+        Assert.True(w.Controller.Win);
+        Assert.Equal(1, w.Count("RATE_GAME_WINDOW(Clone)"));
+
+        w.Seconds(after);
+        w.H.TapWorld(ok);
+        w.H.Step();
+
+        Assert.Equal(1, w.Count("RATE_GAME_WINDOW(Clone)"));
+        Assert.False(w.Store.HasKey("ratedGame"));
+        Assert.Empty(w.H.Links.Requested);
+        Assert.Equal(28, w.Coins);
+
+        w.Seconds(1);
+        w.H.TapWorld(ok);
+        Assert.True(w.Store.HasKey("ratedGame"));
+        Assert.Equal(35, w.Coins);
+    }
 }
