@@ -18,6 +18,9 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
 {
     private const string Category = "Words_Database";
 
+    // Frames between two taps of the replay for each frame a player would need.
+    private const int PaceFrames = 100;
+
     /// <summary>Words of the played category: repeated letters, a space, a "/", letters outside A to Z.</summary>
     private static readonly string[] Words =
     [
@@ -152,10 +155,12 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
             var (coins, solved, rated, bought, spent) = (start.Coins, start.Solved, start.Rated, start.Purchases, start.Spent);
             var frame = 10;
 
+            // A headless game runs its frames as fast as it can: the taps are spread over more frames than a
+            // player needs, so the play lasts long enough for the store to be seen between its moments.
             void Line(string verb, int gap)
             {
                 lines.Append(CultureInfo.InvariantCulture, $"{frame} {verb}\n");
-                frame += gap;
+                frame += gap * PaceFrames;
             }
 
             void Commit() => moments.Add(new Moment(coins, solved, rated, bought, spent));
