@@ -85,10 +85,13 @@ public static class GameBoot
         }
 
         var scene = ReadSceneOnce(engine, sceneFile);
+        var leftOut = new List<string>(start.LeftOutPacks);
         if (start.PacksFolder != null && !start.Demo)
         {
-            scene = content.Packs.AddTo(scene, start.PacksFolder, (engine.Assets as AssetStore)?.Budget);
+            scene = content.Packs.AddTo(scene, start.PacksFolder, (engine.Assets as AssetStore)?.Budget, leftOut);
         }
+
+        GameRun.Of(engine).LeftOutPacks = leftOut;
 
         Action<SceneObject>? place = null;
         if (start.OpenCategory != null && !start.Demo)

@@ -56,6 +56,9 @@ public sealed class GameRun
     /// <summary>Scenes read for this engine, by scene file.</summary>
     internal Dictionary<string, SceneDescription> Scenes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The line of every pack left out when the packs were last read, which the category list notes.</summary>
+    public IReadOnlyList<string> LeftOutPacks { get; set; } = [];
+
     /// <summary>The values of the run of <paramref name="engine"/>.</summary>
     public static GameRun Of(Engine engine) => engine.State<GameRun>();
 }

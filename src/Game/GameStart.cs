@@ -20,6 +20,9 @@ public sealed class GameStart
     /// <summary>Settings of the test ad network ("fill=0.5,error=0.1,..."), or null for a healthy network.</summary>
     public string? AdSettings { get; set; }
 
+    /// <summary>The lines of the packs left out when the scene was read before the start (see <see cref="Scene"/>), for the category list's note.</summary>
+    public IReadOnlyList<string> LeftOutPacks { get; set; } = [];
+
     /// <summary>The folder of word packs whose categories join the bundled ones, or null for none.</summary>
     public string? PacksFolder { get; set; }
 }

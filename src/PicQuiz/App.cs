@@ -490,12 +490,13 @@ public static class App
             var assets = Assets;
             var dataPath = DataPath;
             var replayPath = ReplayPath;
+            var leftOut = new List<string>();
             var sceneTask = Task.Run(() =>
             {
                 var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
 
                 // The word packs of the data directory, read here too.
-                scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName), assets.Budget);
+                scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName), assets.Budget, leftOut);
                 StartupTrace.Mark("scene read (worker)");
                 return scene;
             });
@@ -554,6 +555,7 @@ public static class App
                 // A scene that failed to read fails again, with its message, in the start below.
                 sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
                 start.Scene = sceneTask.IsCompletedSuccessfully ? sceneTask.Result : null;
+                start.LeftOutPacks = leftOut;
                 StartupTrace.Mark("scene read");
                 GameBoot.Start(engine, start);
                 StartupTrace.Mark("scene loaded");

@@ -21,12 +21,20 @@ public static class GameTexts
     /// <summary>The menu's like button; {0} is the coins it pays.</summary>
     public const int Like = 3;
 
+    /// <summary>The category list's note when one pack was left out; {0} is the pack and why.</summary>
+    public const int PackLeftOut = 4;
+
+    /// <summary>The category list's note when several packs were left out; {0} is the first and why, {1} how many.</summary>
+    public const int PacksLeftOut = 5;
+
     private static readonly string[] English =
     [
         "Category complete!",
         "Screenshot saved: {0}\n(its full path is on the clipboard)",
         "The screenshot could not be saved",
         "Like +{0}",
+        "A pack was left out: {0}",
+        "{1} packs were left out. The first: {0}",
     ];
 
     private static readonly string[] Spanish =
@@ -35,6 +43,8 @@ public static class GameTexts
         "Captura guardada: {0}\n(su ruta completa está en el portapapeles)",
         "No se pudo guardar la captura",
         "Me gusta +{0}",
+        "Se dejó fuera un paquete: {0}",
+        "Se dejaron fuera {1} paquetes. El primero: {0}",
     ];
 
     public static int Count => English.Length;

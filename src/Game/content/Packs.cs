@@ -332,7 +332,11 @@ public static class Packs
     /// The scene with the packs of <paramref name="packsFolder"/> added after its categories (the children of
     /// "DATABASES"); each pack left out is logged as one error line. The scene itself is left as it is.
     /// </summary>
-    public static SceneDescription AddTo(SceneDescription scene, string packsFolder, PictureBudget? pictures = null)
+    /// <param name="scene">The scene read.</param>
+    /// <param name="packsFolder">The folder of packs.</param>
+    /// <param name="pictures">The budget the packs' pictures count against.</param>
+    /// <param name="leftOut">Gets the line of every pack left out, for the category list's note.</param>
+    public static SceneDescription AddTo(SceneDescription scene, string packsFolder, PictureBudget? pictures = null, List<string>? leftOut = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var databases = scene.Roots.FirstOrDefault(r => r.Name == "DATABASES");
@@ -342,6 +346,7 @@ public static class Packs
         }
 
         var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name), ObjectNames(scene), pictures);
+        leftOut?.AddRange(errors);
         foreach (var e in errors.Take(MaxLeftOutLines))
         {
             Log.Error(e);
