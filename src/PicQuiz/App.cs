@@ -94,6 +94,7 @@ public static class App
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), Out()),
                 Command.PackNew => PackCommands.New(cl, Out(), Err(), terminal),
                 Command.PackCheck => PackCommands.Check(cl, Out()),
+                Command.PackZip => PackCommands.Zip(cl, Out(), Err()),
                 _ => Play(cl, OpenLog),
             };
         }

@@ -229,8 +229,92 @@ internal static class PackCommands
         var warnings = new List<string>();
         var (categories, objects, shown) = BundledNames(cl);
         var dir = Path.GetFullPath(cl.PackDir!);
+        if (!PackZip.IsZip(dir) || !File.Exists(dir))
+        {
+            return ContentCheck.Print("pack check", ContentCheck.CheckPack(dir, categories, objects, warnings, shown), warnings, stdout);
+        }
+
+        // A zipped pack is checked as the game reads it: unpacked into a folder of its own first.
+        var unpacked = Directory.CreateTempSubdirectory("picquiz-pack-check-").FullName;
+        try
+        {
+            var problem = PackZip.Unpack(dir, unpacked);
+            var problems = problem != null ? [problem] : ContentCheck.CheckPack(unpacked, categories, objects, warnings, shown);
+            return ContentCheck.Print("pack check", problems, warnings, stdout);
+        }
+        finally
+        {
+            Directory.Delete(unpacked, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// <c>pack zip</c>: the pack of DIR, once it passes the pack check, written as one zip file to share, holding
+    /// its category file and its pictures side by side; an existing file is never written over.
+    /// </summary>
+    public static int Zip(CommandLine cl, TextWriter stdout, TextWriter stderr)
+    {
+        var dir = Path.GetFullPath(cl.PackDir!);
+        var file = Path.GetFullPath(cl.PackZipFile ?? Path.TrimEndingDirectorySeparator(dir) + ".zip");
+        if (!PackZip.IsZip(file))
+        {
+            stderr.WriteLine($"PicQuiz: pack zip: {file}: the file's name must end in .zip, as the game reads it");
+            return BadCommandLine;
+        }
+
+        if (File.Exists(file) || Directory.Exists(file))
+        {
+            stderr.WriteLine($"PicQuiz: pack zip: {file} exists already; give another file, or remove it first");
+            return Failed;
+        }
+
+        var warnings = new List<string>();
+        var (categories, objects, shown) = BundledNames(cl);
         var problems = ContentCheck.CheckPack(dir, categories, objects, warnings, shown);
-        return ContentCheck.Print("pack check", problems, warnings, stdout);
+        if (problems.Count > 0)
+        {
+            ContentCheck.Print("pack check", problems, warnings, stdout);
+            stderr.WriteLine($"PicQuiz: pack zip: the game would leave this pack out; nothing was written");
+            return Failed;
+        }
+
+        var read = Packs.Read(dir);
+        var db = read.Category!.GetComponent<Word_Database>()!;
+        var files = new List<string> { read.File! };
+        files.AddRange(db.image.Where(s => s != null).Select(s => s!.name).Distinct(StringComparer.Ordinal));
+        try
+        {
+            using var output = new FileStream(file, FileMode.CreateNew, FileAccess.Write);
+            using var zip = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create);
+            foreach (var name in files)
+            {
+                var entry = zip.CreateEntry(name, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? System.IO.Compression.CompressionLevel.NoCompression : System.IO.Compression.CompressionLevel.Optimal);
+                using var source = SafeFileOpen.OpenRead(Path.Combine(dir, name), followLinks: false);
+                using var target = entry.Open();
+                source.CopyTo(target);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"PicQuiz: pack zip: cannot write {file}: {ex.Message}");
+            TryDelete(file);
+            return Failed;
+        }
+
+        stdout.WriteLine($"zipped the pack \"{read.Name}\" into {file}: {db.words_List.Length.ToString(CultureInfo.InvariantCulture)} words; put the file in the packs folder of the game to play it");
+        return 0;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // What is left of it is no zip the game takes: it is refused in one line.
+        }
     }
 
     /// <summary>

@@ -219,16 +219,21 @@ public static class Packs
         }
 
         // The packs are read side by side; what each gives is then taken in order, so the names go to the first.
-        var folders = entries.OfType<DirectoryInfo>().Take(MaxPacks).ToList();
+        // A zipped pack is unpacked into a folder of its own first.
+        var folders = entries.Where(IsPack).Take(MaxPacks).ToList();
+        string? unpackProblem = null;
+        var unpacked = folders.Any(f => f is FileInfo) ? NewUnpackedFolder(packsFolder, out unpackProblem) : null;
         var reads = new PackRead[folders.Count];
-        Parallel.For(0, folders.Count, i => reads[i] = Read(folders[i].FullName, pictures));
+        Parallel.For(0, folders.Count, i => reads[i] = folders[i] is DirectoryInfo
+            ? Read(folders[i].FullName, pictures)
+            : unpacked == null ? PackRead.Refused($"zipped packs cannot be unpacked here ({unpackProblem})") : ReadZip(folders[i].FullName, Path.Combine(unpacked, "zip-" + i.ToString(CultureInfo.InvariantCulture)), pictures));
         var read = 0;
         foreach (var entry in entries)
         {
             var label = $"pack \"{entry.Name}\"";
-            if (entry is not DirectoryInfo)
+            if (!IsPack(entry))
             {
-                errors.Add($"{label} is left out: it is a file, not a folder (unpack a zipped pack first)");
+                errors.Add($"{label} is left out: it is a file, not a folder or a zipped pack (.zip)");
                 continue;
             }
 
@@ -292,6 +297,83 @@ public static class Packs
     /// <summary>Whether <paramref name="longer"/> is <paramref name="stem"/> followed by one or more digits 0-9, ignoring case.</summary>
     private static bool DigitsAfter(string stem, string longer) =>
         longer.Length > stem.Length && longer.StartsWith(stem, StringComparison.OrdinalIgnoreCase) && longer.AsSpan(stem.Length).ContainsAnyExceptInRange('0', '9') is false;
+
+    /// <summary>Whether an entry of the packs folder is read as a pack: a folder, or a zip file.</summary>
+    private static bool IsPack(FileSystemInfo entry) => entry is DirectoryInfo || (entry is FileInfo && PackZip.IsZip(entry.Name));
+
+    /// <summary>
+    /// The packs folder's folder for unpacked zips, made empty: whatever an earlier start left there (or anyone put
+    /// there, a link included) is removed first. Null with the reason when it cannot be made.
+    /// </summary>
+    private static string? NewUnpackedFolder(string packsFolder, out string? problem)
+    {
+        problem = null;
+        var folder = Path.Combine(packsFolder, PackZip.UnpackedFolderName);
+        try
+        {
+            var info = new DirectoryInfo(folder);
+            if (info.LinkTarget != null || File.Exists(folder))
+            {
+                // A link is removed as a link: what it leads to is left alone.
+                File.Delete(folder);
+            }
+            else if (info.Exists)
+            {
+                info.Delete(recursive: true);
+            }
+
+            if (SystemRules.IsWindows)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
+            return folder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Unpacks a zipped pack into the new folder <paramref name="folder"/> and reads it there; a zip that cannot be a pack is refused with why.</summary>
+    private static PackRead ReadZip(string zip, string folder, PictureBudget? pictures)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var problem = PackZip.Unpack(zip, folder);
+            if (problem != null)
+            {
+                Directory.Delete(folder, recursive: true);
+                return PackRead.Refused(problem);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return PackRead.Refused($"the zip cannot be unpacked ({ex.Message})");
+        }
+
+        var read = Read(folder, pictures);
+        if (read.Problem != null)
+        {
+            // Nothing of a zip left out stays unpacked.
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Removed with the rest of the unpacked folder at the next start.
+            }
+        }
+
+        return read;
+    }
 
     /// <summary>What a pack name that an object of the scene has is taken by.</summary>
     public const string ObjectOwner = "an object of the game's scene (the game finds its objects by name)";
