@@ -85,6 +85,7 @@ public static class GameBoot
         }
 
         var scene = ReadSceneOnce(engine, sceneFile);
+        var withoutPacks = start.SceneWithoutPacks ?? scene;
         var leftOut = new List<string>(start.LeftOutPacks);
         if (start.PacksFolder != null && !start.Demo)
         {
@@ -92,6 +93,11 @@ public static class GameBoot
         }
 
         GameRun.Of(engine).LeftOutPacks = leftOut;
+        var drops = GameRun.Of(engine).PackDrops;
+        drops.Make = start.Demo ? null : start.MakePack;
+        drops.PacksFolder = start.DropPacksFolder ?? start.PacksFolder;
+        drops.SceneWithoutPacks = withoutPacks;
+        drops.Budget = (engine.Assets as AssetStore)?.Budget;
 
         Action<SceneObject>? place = null;
         if (start.OpenCategory != null && !start.Demo)

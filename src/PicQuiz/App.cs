@@ -179,6 +179,13 @@ public static class App
         }
     }
 
+    /// <summary>
+    /// Makes the pack of a folder or zip dropped on the game's window in <paramref name="packsFolder"/> (see
+    /// <see cref="PackMaker"/>), with the bundled names of <paramref name="assetsDir"/>; on a worker.
+    /// </summary>
+    public static PackDropResult MakePackFromDrop(string dropped, string packsFolder, string assetsDir, Action<int, int> progress) =>
+        PackCommands.MakeFromDrop(dropped, packsFolder, assetsDir, progress);
+
     /// <summary>What a second game on a data directory says before it ends.</summary>
     public static string AlreadyRunning(string dataDir) =>
         $"PicQuiz is already running with the data directory {dataDir}; close that game first, or give this one another --data-dir";
@@ -492,9 +499,11 @@ public static class App
             var dataPath = DataPath;
             var replayPath = ReplayPath;
             var leftOut = new List<string>();
+            SceneDescription? withoutPacks = null;
             var sceneTask = Task.Run(() =>
             {
                 var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
+                withoutPacks = scene;
 
                 // The word packs of the data directory, read here too.
                 scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName), assets.Budget, leftOut);
@@ -557,6 +566,10 @@ public static class App
                 sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
                 start.Scene = sceneTask.IsCompletedSuccessfully ? sceneTask.Result : null;
                 start.LeftOutPacks = leftOut;
+                start.SceneWithoutPacks = withoutPacks;
+                start.DropPacksFolder = Path.Combine(dataPath, Packs.FolderName);
+                var assetsPath = AssetsPath;
+                start.MakePack = (dropped, packs, progress) => PackCommands.MakeFromDrop(dropped, packs, assetsPath, progress);
                 StartupTrace.Mark("scene read");
                 GameBoot.Start(engine, start);
                 StartupTrace.Mark("scene loaded");

@@ -27,7 +27,7 @@ internal static class PackCommands
 
     private const int BadCommandLine = 2;
 
-    public static int New(CommandLine cl, TextWriter stdout, TextWriter stderr, bool terminal = false)
+    public static int New(CommandLine cl, TextWriter stdout, TextWriter stderr, bool terminal = false, Action<int, int>? progress = null)
     {
         var name = Packs.Composed(cl.PackName!);
         if (Packs.NameProblem(name) is { } bad)
@@ -64,7 +64,7 @@ internal static class PackCommands
         }
 
         var skipped = new List<string>();
-        var made = Convert(from, skipped, new Progress(stderr, terminal));
+        var made = Convert(from, skipped, new Progress(stderr, terminal, progress));
         foreach (var s in skipped)
         {
             stdout.WriteLine("skipped: " + s);
@@ -136,6 +136,138 @@ internal static class PackCommands
             ? $"it is in the packs folder {packs} already: start the game to play it"
             : $"to play it, copy the folder {Path.GetFileName(dir)} into {packs}");
         return 0;
+    }
+
+    /// <summary>
+    /// A drop on the game's window, made into a pack in <paramref name="packsFolder"/>: a folder of pictures
+    /// becomes a pack named after the folder (a free name when that one is taken, as pack new offers), by pack
+    /// new itself; a pack folder or a zipped pack is checked as the game reads it and copied in. Runs on a worker
+    /// of the game.
+    /// </summary>
+    public static PackDropResult MakeFromDrop(string dropped, string packsFolder, string assetsDir, Action<int, int> progress)
+    {
+        ArgumentNullException.ThrowIfNull(dropped);
+        ArgumentNullException.ThrowIfNull(packsFolder);
+        dropped = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dropped));
+        var dataDir = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(packsFolder))!;
+        var cl = CommandLine.Parse(["check-content", "--assets", assetsDir, "--data-dir", dataDir]);
+        var (categories, objects, shown) = BundledNames(cl);
+        var others = OtherPackNames(packsFolder, "");
+        Directory.CreateDirectory(packsFolder);
+        if (File.Exists(dropped))
+        {
+            return PackZip.IsZip(dropped)
+                ? InstallZip(dropped, packsFolder, categories, objects, shown, others)
+                : PackDropResult.Refusal("only a folder of pictures, a pack folder or a zipped pack (.zip) can be added");
+        }
+
+        if (!Directory.Exists(dropped))
+        {
+            return PackDropResult.Refusal("it is no folder or file that can be read");
+        }
+
+        var jsonFiles = Directory.GetFiles(dropped, "*.json").Where(f => !Path.GetFileName(f).StartsWith('.')).ToList();
+        if (jsonFiles.Count > 0)
+        {
+            return InstallFolder(dropped, packsFolder, categories, objects, shown, others);
+        }
+
+        var name = Packs.Composed(Path.GetFileName(dropped)).Trim();
+        if (Packs.NameProblem(name) is { } bad)
+        {
+            return PackDropResult.Refusal($"the folder's name cannot name a pack: {bad}");
+        }
+
+        if (NameClash(name, categories, objects, shown, others) != null)
+        {
+            name = FreeName(name, categories, objects, shown, others) ?? name;
+        }
+
+        var dir = FreeEntry(packsFolder, name, "");
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var exit = New(CommandLine.Parse(["pack", "new", dir, "--name", name, "--from", dropped, "--data-dir", dataDir, "--assets", assetsDir]), stdout, stderr, progress: progress);
+        if (exit != 0)
+        {
+            var why = stderr.ToString().Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith("PicQuiz: pack new: ", StringComparison.Ordinal));
+            return PackDropResult.Refusal(why?["PicQuiz: pack new: ".Length..] ?? "the pack could not be made");
+        }
+
+        var skipped = stdout.ToString().Split('\n').Count(l => l.StartsWith("skipped: ", StringComparison.Ordinal));
+        var read = Packs.Read(dir);
+        return new PackDropResult(read.Name, read.Category?.GetComponent<Word_Database>()?.words_List.Length ?? 0, skipped, read.Problem);
+    }
+
+    /// <summary>A pack folder dropped: checked as the game reads it, then its category file and pictures copied into a new folder of the packs folder.</summary>
+    private static PackDropResult InstallFolder(string dropped, string packsFolder, List<string> categories, HashSet<string> objects, List<string> shown, List<string> others)
+    {
+        var problems = ContentCheck.CheckPack(dropped, categories, objects, [], shown);
+        if (problems.Count > 0)
+        {
+            return PackDropResult.Refusal(problems[0]);
+        }
+
+        var read = Packs.Read(dropped);
+        if (NameClash(read.Name!, categories, objects, [], others) is { } clash)
+        {
+            return PackDropResult.Refusal($"its name \"{read.Name}\": {clash}");
+        }
+
+        var dir = FreeEntry(packsFolder, Path.GetFileName(dropped), "");
+        Directory.CreateDirectory(dir);
+        var db = read.Category!.GetComponent<Word_Database>()!;
+        foreach (var file in db.image.Where(s => s != null).Select(s => s!.name).Distinct(StringComparer.Ordinal).Append(read.File!))
+        {
+            using var source = SafeFileOpen.OpenRead(Path.Combine(dropped, file), followLinks: false);
+            using var target = new FileStream(Path.Combine(dir, file), FileMode.CreateNew, FileAccess.Write);
+            source.CopyTo(target);
+        }
+
+        return new PackDropResult(read.Name, db.words_List.Length, 0, null);
+    }
+
+    /// <summary>A zipped pack dropped: unpacked and checked as the game reads it, then the zip itself copied into the packs folder.</summary>
+    private static PackDropResult InstallZip(string dropped, string packsFolder, List<string> categories, HashSet<string> objects, List<string> shown, List<string> others)
+    {
+        var unpacked = Directory.CreateTempSubdirectory("picquiz-pack-drop-").FullName;
+        try
+        {
+            if (PackZip.Unpack(dropped, unpacked) is { } problem)
+            {
+                return PackDropResult.Refusal(problem);
+            }
+
+            var problems = ContentCheck.CheckPack(unpacked, categories, objects, [], shown);
+            if (problems.Count > 0)
+            {
+                return PackDropResult.Refusal(problems[0]);
+            }
+
+            var read = Packs.Read(unpacked);
+            if (NameClash(read.Name!, categories, objects, [], others) is { } clash)
+            {
+                return PackDropResult.Refusal($"its name \"{read.Name}\": {clash}");
+            }
+
+            File.Copy(dropped, FreeEntry(packsFolder, Path.GetFileNameWithoutExtension(dropped), ".zip"));
+            return new PackDropResult(read.Name, read.Category!.GetComponent<Word_Database>()!.words_List.Length, 0, null);
+        }
+        finally
+        {
+            Directory.Delete(unpacked, recursive: true);
+        }
+    }
+
+    /// <summary>A path in the packs folder that nothing has yet: the name, else the name with " 2", " 3"… before <paramref name="extension"/>.</summary>
+    private static string FreeEntry(string packsFolder, string name, string extension)
+    {
+        var path = Path.Combine(packsFolder, name + extension);
+        for (var k = 2; File.Exists(path) || Directory.Exists(path); k++)
+        {
+            path = Path.Combine(packsFolder, name + " " + k.ToString(CultureInfo.InvariantCulture) + extension);
+        }
+
+        return path;
     }
 
     /// <summary>
@@ -620,12 +752,13 @@ internal static class PackCommands
     }
 
     /// <summary>Shows on standard error which file is being converted: on one line that is rewritten on a terminal, else a line each.</summary>
-    private sealed class Progress(TextWriter output, bool terminal)
+    private sealed class Progress(TextWriter output, bool terminal, Action<int, int>? told)
     {
         private int _width;
 
         public void Show(int number, int count, string file)
         {
+            told?.Invoke(number - 1, count);
             var text = $"[{number.ToString(CultureInfo.InvariantCulture)}/{count.ToString(CultureInfo.InvariantCulture)}] {file}";
             if (!terminal)
             {
@@ -640,6 +773,7 @@ internal static class PackCommands
 
         public void Done()
         {
+            told?.Invoke(1, 1);
             if (terminal && _width > 0)
             {
                 output.Write("\r" + new string(' ', _width) + "\r");

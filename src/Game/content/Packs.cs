@@ -418,7 +418,11 @@ public static class Packs
     /// <param name="packsFolder">The folder of packs.</param>
     /// <param name="pictures">The budget the packs' pictures count against.</param>
     /// <param name="leftOut">Gets the line of every pack left out, for the category list's note.</param>
-    public static SceneDescription AddTo(SceneDescription scene, string packsFolder, PictureBudget? pictures = null, List<string>? leftOut = null)
+    /// <param name="shownBefore">
+    /// The categories as the list showed them before (when a pack was just added): those come first in that order,
+    /// so a new pack is at the end of the list until the next start.
+    /// </param>
+    public static SceneDescription AddTo(SceneDescription scene, string packsFolder, PictureBudget? pictures = null, List<string>? leftOut = null, IReadOnlyList<string>? shownBefore = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var databases = scene.Roots.FirstOrDefault(r => r.Name == "DATABASES");
@@ -442,6 +446,12 @@ public static class Packs
         foreach (var c in categories)
         {
             Log.Info($"pack category \"{c.Name}\" loaded: {c.GetComponent<Word_Database>()!.words_List.Length} words");
+        }
+
+        if (shownBefore != null)
+        {
+            var place = shownBefore.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i, StringComparer.Ordinal);
+            categories = [.. categories.OrderBy(c => place.GetValueOrDefault(c.Name, int.MaxValue))];
         }
 
         return categories.Count == 0 ? scene : scene.WithChildrenAdded("DATABASES", categories);
