@@ -84,10 +84,19 @@ public static class GameBoot
         }
 
         var scene = ReadSceneOnce(engine, sceneFile);
+        var withoutPacks = start.SceneWithoutPacks ?? scene;
+        var leftOut = new List<string>(start.LeftOutPacks);
         if (start.PacksFolder != null && !start.Demo)
         {
-            scene = content.Packs.AddTo(scene, start.PacksFolder, engine.Assets as AssetStore);
+            scene = content.Packs.AddTo(scene, start.PacksFolder, engine.Assets as AssetStore, leftOut);
         }
+
+        GameRun.Of(engine).LeftOutPacks = leftOut;
+        var drops = GameRun.Of(engine).PackDrops;
+        drops.Make = start.Demo ? null : start.MakePack;
+        drops.PacksFolder = start.DropPacksFolder ?? start.PacksFolder;
+        drops.SceneWithoutPacks = withoutPacks;
+        drops.GameAssets = engine.Assets as AssetStore;
 
         Action<SceneObject>? place = null;
         if (start.OpenCategory != null && !start.Demo)

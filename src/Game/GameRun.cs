@@ -56,6 +56,15 @@ public sealed class GameRun
     /// <summary>Scenes read for this engine, by scene file.</summary>
     internal Dictionary<string, SceneDescription> Scenes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The line of every pack left out when the packs were last read, which the category list notes.</summary>
+    public IReadOnlyList<string> LeftOutPacks { get; set; } = [];
+
+    /// <summary>The drops on the window waiting to become packs, and the one being made (see <see cref="feedback.PackDrop"/>).</summary>
+    internal feedback.PackDropQueue PackDrops { get; } = new();
+
+    /// <summary>Whether a drop on the window waits to become a pack or is being made.</summary>
+    public bool PackDropsBusy => PackDrops.Job != null || PackDrops.Waiting.Count > 0;
+
     /// <summary>The values of the run of <paramref name="engine"/>.</summary>
     public static GameRun Of(Engine engine) => engine.State<GameRun>();
 }

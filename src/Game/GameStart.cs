@@ -20,6 +20,18 @@ public sealed class GameStart
     /// <summary>Settings of the test ad network ("fill=0.5,error=0.1,..."), or null for a healthy network.</summary>
     public string? AdSettings { get; set; }
 
+    /// <summary>The lines of the packs left out when the scene was read before the start (see <see cref="Scene"/>), for the category list's note.</summary>
+    public IReadOnlyList<string> LeftOutPacks { get; set; } = [];
+
+    /// <summary>The scene as read, before the packs were added to it (see <see cref="Scene"/>); a drop adds its pack to this.</summary>
+    public Platform.Scene.SceneDescription? SceneWithoutPacks { get; set; }
+
+    /// <summary>Makes the pack of a folder or zip dropped on the window; null where drops add nothing (a test without it, the demo).</summary>
+    public content.PackMaker? MakePack { get; set; }
+
+    /// <summary>The data directory's packs folder that drops add packs to; null for none.</summary>
+    public string? DropPacksFolder { get; set; }
+
     /// <summary>The folder of word packs whose categories join the bundled ones, or null for none.</summary>
     public string? PacksFolder { get; set; }
 }

@@ -112,6 +112,7 @@ public static class App
                 Command.CheckContent => ContentCheck.Run(AssetsDir(cl), Out()),
                 Command.PackNew => PackCommands.New(cl, Out(), Err(), terminal),
                 Command.PackCheck => PackCommands.Check(cl, Out()),
+                Command.PackZip => PackCommands.Zip(cl, Out(), Err()),
                 _ => Play(cl, OpenLogs),
             };
         }
@@ -198,6 +199,13 @@ public static class App
             Log.Error($"cannot create the packs folder {packs}: {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// Makes the pack of a folder or zip dropped on the game's window in <paramref name="packsFolder"/> (see
+    /// <see cref="PackMaker"/>), with the bundled names of <paramref name="assetsDir"/>; on a worker.
+    /// </summary>
+    public static PackDropResult MakePackFromDrop(string dropped, string packsFolder, string assetsDir, Action<int, int> progress) =>
+        PackCommands.MakeFromDrop(dropped, packsFolder, assetsDir, progress);
 
     /// <summary>What a second game on a data directory says before it ends.</summary>
     public static string AlreadyRunning(string dataDir) =>
@@ -538,12 +546,15 @@ public static class App
             var assets = Assets;
             var dataPath = DataPath;
             var replayPath = ReplayPath;
+            var leftOut = new List<string>();
+            SceneDescription? withoutPacks = null;
             var sceneTask = Task.Run(() =>
             {
                 var scene = GameBoot.ReadScene(assets, cl.Demo ? GameBoot.DemoScene : GameBoot.GameScene);
+                withoutPacks = scene;
 
                 // The word packs of the data directory, read here too.
-                scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName), assets);
+                scene = cl.Demo ? scene : Packs.AddTo(scene, Path.Combine(dataPath, Packs.FolderName), assets, leftOut);
                 StartupTrace.Mark("scene read (worker)");
                 return scene;
             });
@@ -612,6 +623,11 @@ public static class App
                 // A scene that failed to read fails again, with its message, in the start below.
                 sceneTask.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default).Wait();
                 start.Scene = sceneTask.IsCompletedSuccessfully ? sceneTask.Result : null;
+                start.LeftOutPacks = leftOut;
+                start.SceneWithoutPacks = withoutPacks;
+                start.DropPacksFolder = Path.Combine(dataPath, Packs.FolderName);
+                var assetsPath = AssetsPath;
+                start.MakePack = (dropped, packs, progress) => PackCommands.MakeFromDrop(dropped, packs, assetsPath, progress);
                 StartupTrace.Mark("scene read");
                 GameBoot.Start(engine, start);
                 StartupTrace.Mark("scene loaded");

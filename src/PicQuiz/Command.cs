@@ -13,4 +13,5 @@ public enum Command
     CheckContent,
     PackNew,
     PackCheck,
+    PackZip,
 }

@@ -14,7 +14,8 @@ public sealed class CommandLine
           PicQuiz check-content [--assets DIR]           check the scene and category content
           PicQuiz pack new DIR --name NAME --from FOLDER [--name-es NAME] [--data-dir DIR]
                                                          make a word pack in DIR from a folder of pictures
-          PicQuiz pack check DIR [--assets DIR]          check a word pack
+          PicQuiz pack check DIR|FILE.zip [--assets DIR] check a word pack, or a zipped one
+          PicQuiz pack zip DIR [FILE.zip] [--assets DIR] write a checked pack as one zip file to share
           PicQuiz --help | --version
 
         Options:
@@ -74,6 +75,9 @@ public sealed class CommandLine
 
     /// <summary>The pack folder of <c>pack new</c> and <c>pack check</c>.</summary>
     public string? PackDir { get; private set; }
+
+    /// <summary>The zip file <c>pack zip</c> writes, when given; else the pack folder's name with ".zip" beside it.</summary>
+    public string? PackZipFile { get; private set; }
 
     /// <summary>The name of the pack <c>pack new</c> makes.</summary>
     public string? PackName { get; private set; }
@@ -170,9 +174,10 @@ public sealed class CommandLine
             {
                 "new" => Command.PackNew,
                 "check" => Command.PackCheck,
+                "zip" => Command.PackZip,
                 _ => throw new UsageException($"pack: unknown action '{args[1]}'"),
             }
-            : throw new UsageException("pack needs 'new' or 'check'");
+            : throw new UsageException("pack needs 'new', 'check' or 'zip'");
             if (args.Count < 3 || args[2].StartsWith("--", StringComparison.Ordinal) || args[2].Length == 0)
             {
                 throw new UsageException($"pack {args[1]} needs the pack folder DIR");
@@ -180,6 +185,11 @@ public sealed class CommandLine
 
             c.PackDir = args[2];
             i = 3;
+            if (c.Command == Command.PackZip && args.Count > 3 && !args[3].StartsWith("--", StringComparison.Ordinal) && args[3].Length > 0)
+            {
+                c.PackZipFile = args[3];
+                i = 4;
+            }
         }
 
         for (; i < args.Count; i++)

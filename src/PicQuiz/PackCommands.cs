@@ -27,7 +27,7 @@ internal static class PackCommands
 
     private const int BadCommandLine = 2;
 
-    public static int New(CommandLine cl, TextWriter stdout, TextWriter stderr, bool terminal = false)
+    public static int New(CommandLine cl, TextWriter stdout, TextWriter stderr, bool terminal = false, Action<int, int>? progress = null)
     {
         var name = Packs.Composed(cl.PackName!);
         if (Packs.NameProblem(name) is { } bad)
@@ -64,7 +64,7 @@ internal static class PackCommands
         }
 
         var skipped = new List<string>();
-        var made = Convert(from, skipped, new Progress(stderr, terminal));
+        var made = Convert(from, skipped, new Progress(stderr, terminal, progress));
         foreach (var s in skipped)
         {
             stdout.WriteLine("skipped: " + s);
@@ -136,6 +136,138 @@ internal static class PackCommands
             ? $"it is in the packs folder {packs} already: start the game to play it"
             : $"to play it, copy the folder {Path.GetFileName(dir)} into {packs}");
         return 0;
+    }
+
+    /// <summary>
+    /// A drop on the game's window, made into a pack in <paramref name="packsFolder"/>: a folder of pictures
+    /// becomes a pack named after the folder (a free name when that one is taken, as pack new offers), by pack
+    /// new itself; a pack folder or a zipped pack is checked as the game reads it and copied in. Runs on a worker
+    /// of the game.
+    /// </summary>
+    public static PackDropResult MakeFromDrop(string dropped, string packsFolder, string assetsDir, Action<int, int> progress)
+    {
+        ArgumentNullException.ThrowIfNull(dropped);
+        ArgumentNullException.ThrowIfNull(packsFolder);
+        dropped = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dropped));
+        var dataDir = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(packsFolder))!;
+        var cl = CommandLine.Parse(["check-content", "--assets", assetsDir, "--data-dir", dataDir]);
+        var (categories, objects, shown) = BundledNames(cl);
+        var others = OtherPackNames(packsFolder, "");
+        Directory.CreateDirectory(packsFolder);
+        if (File.Exists(dropped))
+        {
+            return PackZip.IsZip(dropped)
+                ? InstallZip(dropped, packsFolder, categories, objects, shown, others)
+                : PackDropResult.Refusal("only a folder of pictures, a pack folder or a zipped pack (.zip) can be added");
+        }
+
+        if (!Directory.Exists(dropped))
+        {
+            return PackDropResult.Refusal("it is no folder or file that can be read");
+        }
+
+        var jsonFiles = Directory.GetFiles(dropped, "*.json").Where(f => !Path.GetFileName(f).StartsWith('.')).ToList();
+        if (jsonFiles.Count > 0)
+        {
+            return InstallFolder(dropped, packsFolder, categories, objects, shown, others);
+        }
+
+        var name = Packs.Composed(Path.GetFileName(dropped)).Trim();
+        if (Packs.NameProblem(name) is { } bad)
+        {
+            return PackDropResult.Refusal($"the folder's name cannot name a pack: {bad}");
+        }
+
+        if (NameClash(name, categories, objects, shown, others) != null)
+        {
+            name = FreeName(name, categories, objects, shown, others) ?? name;
+        }
+
+        var dir = FreeEntry(packsFolder, name, "");
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var exit = New(CommandLine.Parse(["pack", "new", dir, "--name", name, "--from", dropped, "--data-dir", dataDir, "--assets", assetsDir]), stdout, stderr, progress: progress);
+        if (exit != 0)
+        {
+            var why = stderr.ToString().Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith("PicQuiz: pack new: ", StringComparison.Ordinal));
+            return PackDropResult.Refusal(why?["PicQuiz: pack new: ".Length..] ?? "the pack could not be made");
+        }
+
+        var skipped = stdout.ToString().Split('\n').Count(l => l.StartsWith("skipped: ", StringComparison.Ordinal));
+        var read = Packs.Read(dir);
+        return new PackDropResult(read.Name, read.Category?.GetComponent<Word_Database>()?.words_List.Length ?? 0, skipped, read.Problem);
+    }
+
+    /// <summary>A pack folder dropped: checked as the game reads it, then its category file and pictures copied into a new folder of the packs folder.</summary>
+    private static PackDropResult InstallFolder(string dropped, string packsFolder, List<string> categories, HashSet<string> objects, List<string> shown, List<string> others)
+    {
+        var problems = ContentCheck.CheckPack(dropped, categories, objects, [], shown);
+        if (problems.Count > 0)
+        {
+            return PackDropResult.Refusal(problems[0]);
+        }
+
+        var read = Packs.Read(dropped);
+        if (NameClash(read.Name!, categories, objects, [], others) is { } clash)
+        {
+            return PackDropResult.Refusal($"its name \"{read.Name}\": {clash}");
+        }
+
+        var dir = FreeEntry(packsFolder, Path.GetFileName(dropped), "");
+        Directory.CreateDirectory(dir);
+        var db = read.Category!.GetComponent<Word_Database>()!;
+        foreach (var file in db.image.Where(s => s != null).Select(s => s!.name).Distinct(StringComparer.Ordinal).Append(read.File!))
+        {
+            using var source = SafeFileOpen.OpenRead(Path.Combine(dropped, file), followLinks: false);
+            using var target = new FileStream(Path.Combine(dir, file), FileMode.CreateNew, FileAccess.Write);
+            source.CopyTo(target);
+        }
+
+        return new PackDropResult(read.Name, db.words_List.Length, 0, null);
+    }
+
+    /// <summary>A zipped pack dropped: unpacked and checked as the game reads it, then the zip itself copied into the packs folder.</summary>
+    private static PackDropResult InstallZip(string dropped, string packsFolder, List<string> categories, HashSet<string> objects, List<string> shown, List<string> others)
+    {
+        var unpacked = Directory.CreateTempSubdirectory("picquiz-pack-drop-").FullName;
+        try
+        {
+            if (PackZip.Unpack(dropped, unpacked) is { } problem)
+            {
+                return PackDropResult.Refusal(problem);
+            }
+
+            var problems = ContentCheck.CheckPack(unpacked, categories, objects, [], shown);
+            if (problems.Count > 0)
+            {
+                return PackDropResult.Refusal(problems[0]);
+            }
+
+            var read = Packs.Read(unpacked);
+            if (NameClash(read.Name!, categories, objects, [], others) is { } clash)
+            {
+                return PackDropResult.Refusal($"its name \"{read.Name}\": {clash}");
+            }
+
+            File.Copy(dropped, FreeEntry(packsFolder, Path.GetFileNameWithoutExtension(dropped), ".zip"));
+            return new PackDropResult(read.Name, read.Category!.GetComponent<Word_Database>()!.words_List.Length, 0, null);
+        }
+        finally
+        {
+            Directory.Delete(unpacked, recursive: true);
+        }
+    }
+
+    /// <summary>A path in the packs folder that nothing has yet: the name, else the name with " 2", " 3"… before <paramref name="extension"/>.</summary>
+    private static string FreeEntry(string packsFolder, string name, string extension)
+    {
+        var path = Path.Combine(packsFolder, name + extension);
+        for (var k = 2; File.Exists(path) || Directory.Exists(path); k++)
+        {
+            path = Path.Combine(packsFolder, name + " " + k.ToString(CultureInfo.InvariantCulture) + extension);
+        }
+
+        return path;
     }
 
     /// <summary>
@@ -229,8 +361,92 @@ internal static class PackCommands
         var warnings = new List<string>();
         var (categories, objects, shown) = BundledNames(cl);
         var dir = Path.GetFullPath(cl.PackDir!);
+        if (!PackZip.IsZip(dir) || !File.Exists(dir))
+        {
+            return ContentCheck.Print("pack check", ContentCheck.CheckPack(dir, categories, objects, warnings, shown), warnings, stdout);
+        }
+
+        // A zipped pack is checked as the game reads it: unpacked into a folder of its own first.
+        var unpacked = Directory.CreateTempSubdirectory("picquiz-pack-check-").FullName;
+        try
+        {
+            var problem = PackZip.Unpack(dir, unpacked);
+            var problems = problem != null ? [problem] : ContentCheck.CheckPack(unpacked, categories, objects, warnings, shown);
+            return ContentCheck.Print("pack check", problems, warnings, stdout);
+        }
+        finally
+        {
+            Directory.Delete(unpacked, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// <c>pack zip</c>: the pack of DIR, once it passes the pack check, written as one zip file to share, holding
+    /// its category file and its pictures side by side; an existing file is never written over.
+    /// </summary>
+    public static int Zip(CommandLine cl, TextWriter stdout, TextWriter stderr)
+    {
+        var dir = Path.GetFullPath(cl.PackDir!);
+        var file = Path.GetFullPath(cl.PackZipFile ?? Path.TrimEndingDirectorySeparator(dir) + ".zip");
+        if (!PackZip.IsZip(file))
+        {
+            stderr.WriteLine($"PicQuiz: pack zip: {file}: the file's name must end in .zip, as the game reads it");
+            return BadCommandLine;
+        }
+
+        if (File.Exists(file) || Directory.Exists(file))
+        {
+            stderr.WriteLine($"PicQuiz: pack zip: {file} exists already; give another file, or remove it first");
+            return Failed;
+        }
+
+        var warnings = new List<string>();
+        var (categories, objects, shown) = BundledNames(cl);
         var problems = ContentCheck.CheckPack(dir, categories, objects, warnings, shown);
-        return ContentCheck.Print("pack check", problems, warnings, stdout);
+        if (problems.Count > 0)
+        {
+            ContentCheck.Print("pack check", problems, warnings, stdout);
+            stderr.WriteLine($"PicQuiz: pack zip: the game would leave this pack out; nothing was written");
+            return Failed;
+        }
+
+        var read = Packs.Read(dir);
+        var db = read.Category!.GetComponent<Word_Database>()!;
+        var files = new List<string> { read.File! };
+        files.AddRange(db.image.Where(s => s != null).Select(s => s!.name).Distinct(StringComparer.Ordinal));
+        try
+        {
+            using var output = new FileStream(file, FileMode.CreateNew, FileAccess.Write);
+            using var zip = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create);
+            foreach (var name in files)
+            {
+                var entry = zip.CreateEntry(name, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? System.IO.Compression.CompressionLevel.NoCompression : System.IO.Compression.CompressionLevel.Optimal);
+                using var source = SafeFileOpen.OpenRead(Path.Combine(dir, name), followLinks: false);
+                using var target = entry.Open();
+                source.CopyTo(target);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"PicQuiz: pack zip: cannot write {file}: {ex.Message}");
+            TryDelete(file);
+            return Failed;
+        }
+
+        stdout.WriteLine($"zipped the pack \"{read.Name}\" into {file}: {db.words_List.Length.ToString(CultureInfo.InvariantCulture)} words; put the file in the packs folder of the game to play it");
+        return 0;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // What is left of it is no zip the game takes: it is refused in one line.
+        }
     }
 
     /// <summary>
@@ -536,12 +752,13 @@ internal static class PackCommands
     }
 
     /// <summary>Shows on standard error which file is being converted: on one line that is rewritten on a terminal, else a line each.</summary>
-    private sealed class Progress(TextWriter output, bool terminal)
+    private sealed class Progress(TextWriter output, bool terminal, Action<int, int>? told)
     {
         private int _width;
 
         public void Show(int number, int count, string file)
         {
+            told?.Invoke(number - 1, count);
             var text = $"[{number.ToString(CultureInfo.InvariantCulture)}/{count.ToString(CultureInfo.InvariantCulture)}] {file}";
             if (!terminal)
             {
@@ -556,6 +773,7 @@ internal static class PackCommands
 
         public void Done()
         {
+            told?.Invoke(1, 1);
             if (terminal && _width > 0)
             {
                 output.Write("\r" + new string(' ', _width) + "\r");

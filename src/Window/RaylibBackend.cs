@@ -264,6 +264,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         _input.Read(input, _focused);
+        input.Drop(WindowDrops.Take());
         if (minimised)
         {
             Thread.Sleep(MinimisedSleepMilliseconds);

@@ -517,6 +517,41 @@ public sealed class PackTests
         Assert.Contains("Pets", world.Engine.Find("DATABASES")!.Children.Select(c => c.Name));
     }
 
+    [Theory]
+    [InlineData(0, 0, null)]
+    [InlineData(0, 1, "A pack was left out: \"b-bad\": there is no category file (NAME.json) in the folder")]
+    [InlineData(1, 1, "Se dejó fuera un paquete: \"b-bad\": there is no category file (NAME.json) in the folder")]
+    [InlineData(0, 3, "3 packs were left out. The first: \"b-bad\": there is no category file (NAME.json) in the folder")]
+    [InlineData(1, 3, "Se dejaron fuera 3 paquetes. El primero: \"b-bad\": there is no category file (NAME.json) in the folder")]
+    public void The_category_list_notes_the_packs_left_out_in_the_players_language(int language, int bad, string? note)
+    {
+        using var dir = new TempDir("picquiz-packs-");
+        var packs = dir.Sub(Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "a-good"), "Good", Pets);
+        if (bad > 0)
+        {
+            PackFixture.Write(Path.Combine(packs, "b-bad"), "Bad", Pets);
+            System.IO.File.Delete(Path.Combine(packs, "b-bad", "Bad.json"));
+        }
+
+        for (var i = 1; i < bad; i++)
+        {
+            System.IO.File.WriteAllText(Path.Combine(packs, $"c-stray-{i}"), "");
+        }
+
+        var store = new MemoryPreferenceStore();
+        store.SetInt("numberLanguae", language);
+        using var world = new PlayWorld(store, start: new GameStart { AdSettings = "fill=0", PacksFolder = packs });
+        world.Step(2);
+
+        var shown = world.Engine.Find("CATEGORY_SELECTION")!.FindPath("Canvas/PacksNote")!;
+        Assert.Equal(note != null, shown.ActiveSelf);
+        if (note != null)
+        {
+            Assert.Equal(note, shown.GetComponent<PicQuiz.Platform.Components.TextBase>()!.text);
+        }
+    }
+
     public static TheoryData<string, string?> Names => new()
     {
         { "Birds of Spain", null },

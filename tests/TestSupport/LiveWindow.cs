@@ -96,6 +96,9 @@ public sealed class LiveWindow : IDisposable
         WaitFor("the first scene dump", _ => true);
     }
 
+    /// <summary>Runs a program on this display (a test's helper); its output. A program that fails fails the test.</summary>
+    public string RunOnDisplay(string program, params string[] args) => Run(program, args);
+
     /// <summary>Runs xdotool on this display; its output. A failing xdotool fails the test.</summary>
     public string Xdotool(params string[] args) => Run("xdotool", args);
 

@@ -11,6 +11,7 @@ namespace PicQuiz.Platform.Core;
 public sealed class HeadlessBackend : IBackend
 {
     private readonly List<WindowEvent> _pending = [];
+    private readonly List<string> _drops = [];
 
     public HeadlessBackend(int width = 500, int height = 800)
     {
@@ -41,12 +42,24 @@ public sealed class HeadlessBackend : IBackend
         }
     }
 
+    /// <summary>Drops files or folders on the screen, as a file manager drops them on a window: they reach the game with the next frame.</summary>
+    public void DropFiles(params string[] paths)
+    {
+        lock (_pending)
+        {
+            _drops.AddRange(paths);
+        }
+    }
+
     public float PollEvents(InputState input, List<WindowEvent> events)
     {
+        ArgumentNullException.ThrowIfNull(input);
         lock (_pending)
         {
             events.AddRange(_pending);
             _pending.Clear();
+            input.Drop(_drops);
+            _drops.Clear();
         }
 
         return 1f / 60f;

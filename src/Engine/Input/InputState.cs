@@ -16,6 +16,7 @@ public sealed class InputState
     private readonly HashSet<Key> _pressed = [];
     private readonly HashSet<Key> _released = [];
     private readonly List<char> _typed = [];
+    private readonly List<string> _dropped = [];
     private readonly Queue<Edge> _waiting = new();
 
     public float PointerX { get; private set; }
@@ -35,6 +36,12 @@ public sealed class InputState
     public float Wheel { get; private set; }
 
     public IReadOnlyList<char> TypedCharacters => _typed;
+
+    /// <summary>The paths of the files and folders dropped on the window in this frame (from a file manager).</summary>
+    public IReadOnlyList<string> DroppedPaths => _dropped;
+
+    /// <summary>Files or folders were dropped on the window: their paths reach the game in this frame.</summary>
+    public void Drop(IEnumerable<string> paths) => _dropped.AddRange(paths);
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
@@ -57,6 +64,7 @@ public sealed class InputState
         _pressed.Clear();
         _released.Clear();
         _typed.Clear();
+        _dropped.Clear();
         while (_waiting.TryPeek(out var edge) && !Collides(edge))
         {
             _waiting.Dequeue();

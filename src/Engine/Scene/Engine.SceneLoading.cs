@@ -7,6 +7,7 @@ namespace PicQuiz.Platform.Scene;
 public sealed partial class Engine
 {
     private bool _reloadRequested;
+    private SceneDescription? _reloadScene;
 
     /// <summary>Scenes loaded so far; a press that began under an earlier one is not a click.</summary>
     private int _loads;
@@ -56,6 +57,16 @@ public sealed partial class Engine
     /// <summary>Asks for the loaded scene to be loaded again after the current frame's steps.</summary>
     public void RequestReload() => _reloadRequested = true;
 
+    /// <summary>
+    /// Asks for <paramref name="scene"/> to be loaded in place of the loaded one after the current frame's steps,
+    /// as a reload: the loaded scene with a part added (a word pack dropped on the window), which later reloads keep.
+    /// </summary>
+    public void RequestReload(SceneDescription scene)
+    {
+        _reloadScene = scene;
+        _reloadRequested = true;
+    }
+
     public bool ReloadPending => _reloadRequested;
 
     private void ReloadIfRequested()
@@ -63,9 +74,11 @@ public sealed partial class Engine
         if (_reloadRequested)
         {
             _reloadRequested = false;
-            if (CurrentScene != null)
+            var scene = _reloadScene ?? CurrentScene;
+            _reloadScene = null;
+            if (scene != null)
             {
-                LoadSceneNow(CurrentScene);
+                LoadSceneNow(scene);
             }
         }
     }

@@ -219,16 +219,21 @@ public static class Packs
         }
 
         // The packs are read side by side; what each gives is then taken in order, so the names go to the first.
-        var folders = entries.OfType<DirectoryInfo>().Take(MaxPacks).ToList();
+        // A zipped pack is unpacked into a folder of its own first.
+        var folders = entries.Where(IsPack).Take(MaxPacks).ToList();
+        string? unpackProblem = null;
+        var unpacked = folders.Any(f => f is FileInfo) ? NewUnpackedFolder(packsFolder, out unpackProblem) : null;
         var reads = new PackRead[folders.Count];
-        Parallel.For(0, folders.Count, i => reads[i] = Read(folders[i].FullName, game));
+        Parallel.For(0, folders.Count, i => reads[i] = folders[i] is DirectoryInfo
+            ? Read(folders[i].FullName, game)
+            : unpacked == null ? PackRead.Refused($"zipped packs cannot be unpacked here ({unpackProblem})") : ReadZip(folders[i].FullName, Path.Combine(unpacked, "zip-" + i.ToString(CultureInfo.InvariantCulture)), game));
         var read = 0;
         foreach (var entry in entries)
         {
             var label = $"pack \"{entry.Name}\"";
-            if (entry is not DirectoryInfo)
+            if (!IsPack(entry))
             {
-                errors.Add($"{label} is left out: it is a file, not a folder (unpack a zipped pack first)");
+                errors.Add($"{label} is left out: it is a file, not a folder or a zipped pack (.zip)");
                 continue;
             }
 
@@ -293,6 +298,83 @@ public static class Packs
     private static bool DigitsAfter(string stem, string longer) =>
         longer.Length > stem.Length && longer.StartsWith(stem, StringComparison.OrdinalIgnoreCase) && longer.AsSpan(stem.Length).ContainsAnyExceptInRange('0', '9') is false;
 
+    /// <summary>Whether an entry of the packs folder is read as a pack: a folder, or a zip file.</summary>
+    private static bool IsPack(FileSystemInfo entry) => entry is DirectoryInfo || (entry is FileInfo && PackZip.IsZip(entry.Name));
+
+    /// <summary>
+    /// The packs folder's folder for unpacked zips, made empty: whatever an earlier start left there (or anyone put
+    /// there, a link included) is removed first. Null with the reason when it cannot be made.
+    /// </summary>
+    private static string? NewUnpackedFolder(string packsFolder, out string? problem)
+    {
+        problem = null;
+        var folder = Path.Combine(packsFolder, PackZip.UnpackedFolderName);
+        try
+        {
+            var info = new DirectoryInfo(folder);
+            if (info.LinkTarget != null || File.Exists(folder))
+            {
+                // A link is removed as a link: what it leads to is left alone.
+                File.Delete(folder);
+            }
+            else if (info.Exists)
+            {
+                info.Delete(recursive: true);
+            }
+
+            if (SystemRules.IsWindows)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
+            return folder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Unpacks a zipped pack into the new folder <paramref name="folder"/> and reads it there; a zip that cannot be a pack is refused with why.</summary>
+    private static PackRead ReadZip(string zip, string folder, AssetStore? game)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var problem = PackZip.Unpack(zip, folder);
+            if (problem != null)
+            {
+                Directory.Delete(folder, recursive: true);
+                return PackRead.Refused(problem);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return PackRead.Refused($"the zip cannot be unpacked ({ex.Message})");
+        }
+
+        var read = Read(folder, game);
+        if (read.Problem != null)
+        {
+            // Nothing of a zip left out stays unpacked.
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Removed with the rest of the unpacked folder at the next start.
+            }
+        }
+
+        return read;
+    }
+
     /// <summary>What a pack name that an object of the scene has is taken by.</summary>
     public const string ObjectOwner = "an object of the game's scene (the game finds its objects by name)";
 
@@ -332,7 +414,15 @@ public static class Packs
     /// The scene with the packs of <paramref name="packsFolder"/> added after its categories (the children of
     /// "DATABASES"); each pack left out is logged as one error line. The scene itself is left as it is.
     /// </summary>
-    public static SceneDescription AddTo(SceneDescription scene, string packsFolder, AssetStore? game = null)
+    /// <param name="scene">The scene read.</param>
+    /// <param name="packsFolder">The folder of packs.</param>
+    /// <param name="game">The game's assets folder: the packs' pictures count against its budget and are prepared for the window as its own are.</param>
+    /// <param name="leftOut">Gets the line of every pack left out, for the category list's note.</param>
+    /// <param name="shownBefore">
+    /// The categories as the list showed them before (when a pack was just added): those come first in that order,
+    /// so a new pack is at the end of the list until the next start.
+    /// </param>
+    public static SceneDescription AddTo(SceneDescription scene, string packsFolder, AssetStore? game = null, List<string>? leftOut = null, IReadOnlyList<string>? shownBefore = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var databases = scene.Roots.FirstOrDefault(r => r.Name == "DATABASES");
@@ -342,6 +432,7 @@ public static class Packs
         }
 
         var (categories, errors) = ReadAll(packsFolder, databases.Children.Select(c => c.Name), ObjectNames(scene), game);
+        leftOut?.AddRange(errors);
         foreach (var e in errors.Take(MaxLeftOutLines))
         {
             Log.Error(e);
@@ -355,6 +446,12 @@ public static class Packs
         foreach (var c in categories)
         {
             Log.Info($"pack category \"{c.Name}\" loaded: {c.GetComponent<Word_Database>()!.words_List.Length} words");
+        }
+
+        if (shownBefore != null)
+        {
+            var place = shownBefore.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i, StringComparer.Ordinal);
+            categories = [.. categories.OrderBy(c => place.GetValueOrDefault(c.Name, int.MaxValue))];
         }
 
         return categories.Count == 0 ? scene : scene.WithChildrenAdded("DATABASES", categories);

@@ -76,6 +76,52 @@ public sealed class SelectCategory : Component
 
         // The list's layout runs every frame; arrange now so the entries stand in place on the first frame.
         container.GetComponent<LayoutGroup>()?.Arrange();
+        ShowLeftOutPacks(language);
+    }
+
+    /// <summary>Longest reason the note shows; the log line has it whole.</summary>
+    public const int MaxNoteReason = 90;
+
+    /// <summary>
+    /// The note under the header that some packs were left out, with the first one's reason and their count, for
+    /// a player who never sees the log; hidden when every pack was played. It shows at every visit of the list
+    /// until the packs read at start are all played.
+    /// </summary>
+    private void ShowLeftOutPacks(int language)
+    {
+        var note = World.Find("CATEGORY_SELECTION")?.FindPath("Canvas/PacksNote");
+        if (note == null)
+        {
+            return;
+        }
+
+        var leftOut = GameRun.Of(World.Engine).LeftOutPacks;
+        note.SetActive(leftOut.Count > 0);
+        if (leftOut.Count == 0)
+        {
+            return;
+        }
+
+        SetText(note, NoteText(leftOut, language));
+    }
+
+    /// <summary>The note's text in <paramref name="language"/>: the first pack left out and why, and how many were.</summary>
+    public static string NoteText(IReadOnlyList<string> leftOut, int language)
+    {
+        ArgumentNullException.ThrowIfNull(leftOut);
+        // "pack "Birds" is left out: its name …" is shown as "Birds": its name …
+        var first = leftOut[0];
+        const string Marker = " is left out: ";
+        var at = first.IndexOf(Marker, StringComparison.Ordinal);
+        var reason = at > 0 && first.StartsWith("pack ", StringComparison.Ordinal) ? first[5..at] + ": " + first[(at + Marker.Length)..] : first;
+        reason = PicQuiz.Platform.Core.Log.Escape(reason);
+        if (reason.Length > MaxNoteReason)
+        {
+            reason = string.Concat(reason.AsSpan(0, MaxNoteReason - 1), "…");
+        }
+
+        var text = GameTexts.Get(language == 1 ? 1 : 0, leftOut.Count == 1 ? GameTexts.PackLeftOut : GameTexts.PacksLeftOut, reason);
+        return text.Replace("{1}", leftOut.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
     private void Lock(SceneObject entry, SceneObject? bar, SceneObject? white, Word_Database db, EntryTexts texts)
