@@ -363,7 +363,23 @@ internal static class PackCommands
         var dir = Path.GetFullPath(cl.PackDir!);
         if (!PackZip.IsZip(dir) || !File.Exists(dir))
         {
-            return ContentCheck.Print("pack check", ContentCheck.CheckPack(dir, categories, objects, warnings, shown), warnings, stdout);
+            var found = ContentCheck.CheckPack(dir, categories, objects, warnings, shown);
+            if (found.Count == 0 && Packs.Read(dir).Name is { } name)
+            {
+                // The packs already in the packs folder: one of two packs with one name, or whose saved words would
+                // meet, is left out by the game.
+                var packs = Path.Combine(cl.DataDir ?? App.DefaultDataDir(), Packs.FolderName);
+                var others = OtherPackNames(packs, dir);
+                var clash = others.Contains(name, StringComparer.OrdinalIgnoreCase)
+                    ? $"the name \"{name}\" is already taken by a pack in the packs folder"
+                    : others.Select(o => Packs.ProgressClash(name, o, "a pack in the packs folder")).FirstOrDefault(c => c != null);
+                if (clash != null)
+                {
+                    found.Add($"{name}.json: {clash}, so the game leaves one of the two out");
+                }
+            }
+
+            return ContentCheck.Print("pack check", found, warnings, stdout);
         }
 
         // A zipped pack is checked as the game reads it: unpacked into a folder of its own first.
