@@ -22,6 +22,9 @@ namespace PicQuiz;
 /// </remarks>
 internal static class PackCommands
 {
+    /// <summary>Set while a drop on the game's window is made into a pack, on the game's worker.</summary>
+    private static readonly AsyncLocal<bool> InGame = new();
+
     /// <summary>Exit code of a pack that could not be made or has problems.</summary>
     private const int Failed = 1;
 
@@ -148,6 +151,7 @@ internal static class PackCommands
     {
         ArgumentNullException.ThrowIfNull(dropped);
         ArgumentNullException.ThrowIfNull(packsFolder);
+        InGame.Value = true;
         dropped = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dropped));
         var dataDir = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(packsFolder))!;
         var cl = CommandLine.Parse(["check-content", "--assets", assetsDir, "--data-dir", dataDir]);
@@ -471,8 +475,9 @@ internal static class PackCommands
     /// </summary>
     private static (List<string> Categories, HashSet<string> Objects, List<string> Shown) BundledNames(CommandLine cl)
     {
+        // In a running game (a drop) the log stays as it is: the game's own lines go on reaching standard error.
         var quiet = Log.ToStandardError;
-        Log.ToStandardError = false;
+        Log.ToStandardError = quiet && !InGame.Value;
         try
         {
             var scene = GameBoot.ReadScene(new AssetStore(App.AssetsDir(cl)), GameBoot.GameScene);
