@@ -14,7 +14,8 @@ public sealed class CommandLine
           PicQuiz check-content [--assets DIR]           check the scene and category content
           PicQuiz pack new DIR --name NAME --from FOLDER [--name-es NAME] [--data-dir DIR]
                                                          make a word pack in DIR from a folder of pictures
-          PicQuiz pack check DIR|FILE.zip [--assets DIR] check a word pack, or a zipped one
+          PicQuiz pack check DIR|FILE.zip [--assets DIR] [--data-dir DIR]
+                                                         check a word pack, or a zipped one
           PicQuiz pack zip DIR [FILE.zip] [--assets DIR] write a checked pack as one zip file to share
           PicQuiz --help | --version
 

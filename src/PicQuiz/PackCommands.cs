@@ -22,6 +22,9 @@ namespace PicQuiz;
 /// </remarks>
 internal static class PackCommands
 {
+    /// <summary>Set while a drop on the game's window is made into a pack, on the game's worker.</summary>
+    private static readonly AsyncLocal<bool> InGame = new();
+
     /// <summary>Exit code of a pack that could not be made or has problems.</summary>
     private const int Failed = 1;
 
@@ -148,6 +151,7 @@ internal static class PackCommands
     {
         ArgumentNullException.ThrowIfNull(dropped);
         ArgumentNullException.ThrowIfNull(packsFolder);
+        InGame.Value = true;
         dropped = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dropped));
         var dataDir = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(packsFolder))!;
         var cl = CommandLine.Parse(["check-content", "--assets", assetsDir, "--data-dir", dataDir]);
@@ -363,7 +367,23 @@ internal static class PackCommands
         var dir = Path.GetFullPath(cl.PackDir!);
         if (!PackZip.IsZip(dir) || !File.Exists(dir))
         {
-            return ContentCheck.Print("pack check", ContentCheck.CheckPack(dir, categories, objects, warnings, shown), warnings, stdout);
+            var found = ContentCheck.CheckPack(dir, categories, objects, warnings, shown);
+            if (found.Count == 0 && Packs.Read(dir).Name is { } name)
+            {
+                // The packs already in the packs folder: one of two packs with one name, or whose saved words would
+                // meet, is left out by the game.
+                var packs = Path.Combine(cl.DataDir ?? App.DefaultDataDir(), Packs.FolderName);
+                var others = OtherPackNames(packs, dir);
+                var clash = others.Contains(name, StringComparer.OrdinalIgnoreCase)
+                    ? $"the name \"{name}\" is already taken by a pack in the packs folder"
+                    : others.Select(o => Packs.ProgressClash(name, o, "a pack in the packs folder")).FirstOrDefault(c => c != null);
+                if (clash != null)
+                {
+                    found.Add($"{name}.json: {clash}, so the game leaves one of the two out");
+                }
+            }
+
+            return ContentCheck.Print("pack check", found, warnings, stdout);
         }
 
         // A zipped pack is checked as the game reads it: unpacked into a folder of its own first.
@@ -455,8 +475,9 @@ internal static class PackCommands
     /// </summary>
     private static (List<string> Categories, HashSet<string> Objects, List<string> Shown) BundledNames(CommandLine cl)
     {
+        // In a running game (a drop) the log stays as it is: the game's own lines go on reaching standard error.
         var quiet = Log.ToStandardError;
-        Log.ToStandardError = false;
+        Log.ToStandardError = quiet && !InGame.Value;
         try
         {
             var scene = GameBoot.ReadScene(new AssetStore(App.AssetsDir(cl)), GameBoot.GameScene);

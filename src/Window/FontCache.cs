@@ -54,7 +54,16 @@ internal sealed class FontCache : IDisposable
         {
             try
             {
-                _file = new TrueTypeFile(File.ReadAllBytes(fontPath));
+                // Opened as every content file is: a pipe or a device put there is refused at once, never waited on.
+                using var stream = SafeFileOpen.OpenRead(fontPath, followLinks: true);
+                if (PicQuiz.Platform.Assets.ContentFiles.TooLarge(Path.GetFileName(fontPath), stream.Length) is { } tooLarge)
+                {
+                    throw new IOException(tooLarge);
+                }
+
+                var bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+                _file = new TrueTypeFile(bytes);
             }
             catch (Exception e)
             {

@@ -266,6 +266,28 @@ public sealed class PackNewTests
         Assert.Contains("skipped: notes.txt: not a picture (PNG, JPEG, WebP, GIF or BMP)", stdout, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("Cars", null)]
+    [InlineData("Cars1", "Cars1.json: its name \"Cars1\" is \"Cars\" followed by digits, and \"Cars\" is taken by a pack in the packs folder: the two would share saved progress, so the game leaves one of the two out")]
+    [InlineData("CARS", "CARS.json: the name \"CARS\" is already taken by a pack in the packs folder, so the game leaves one of the two out")]
+    public void Pack_check_tells_a_clash_with_a_pack_already_in_the_packs_folder(string name, string? problem)
+    {
+        using var dir = new TempDir("picquiz-packnew-");
+        var data = dir.Sub("data");
+        var packs = Path.Combine(data, Packs.FolderName);
+        PackFixture.Write(Path.Combine(packs, "installed"), name == "Cars" ? "Trucks" : "Cars", ["OWL"]);
+        var pack = dir.Sub("pack");
+        PackFixture.Write(pack, name, ["CAT"]);
+
+        var (exit, stdout, _) = Run("pack", "check", pack, "--data-dir", data);
+
+        Assert.Equal(problem == null ? 0 : 1, exit);
+        if (problem != null)
+        {
+            Assert.Contains(problem, stdout, StringComparison.Ordinal);
+        }
+    }
+
     public static TheoryData<string, int, string> Targets => new()
     {
         { "a folder with other files", 1, "is not empty and is not a pack" },

@@ -15,6 +15,8 @@ public sealed class PackZipTests
 {
     private static readonly string[] Pets = ["CAT", "DOG"];
 
+    static PackZipTests() => PicQuiz.Platform.Scene.SceneLoader.RegisterComponents(typeof(Word_Database).Assembly);
+
     private static (int Exit, string Stdout, string Stderr) Run(params string[] args)
     {
         using var stdout = new StringWriter();
@@ -157,6 +159,22 @@ public sealed class PackZipTests
         Assert.Equal(["Pets"], categories.Select(c => c.Name));
         Assert.Equal(["keep.txt"], Directory.GetFiles(victim).Select(Path.GetFileName));
         Assert.Null(new DirectoryInfo(Path.Combine(packs, PackZip.UnpackedFolderName)).LinkTarget);
+    }
+
+    [Fact]
+    public void What_an_earlier_start_unpacked_of_a_zip_since_taken_away_is_removed()
+    {
+        using var dir = new TempDir("picquiz-zip-");
+        var packs = dir.Sub(Packs.FolderName);
+        var stale = Path.Combine(packs, PackZip.UnpackedFolderName, "zip-0");
+        PackFixture.Write(stale, "Gone", Pets);
+        PackFixture.Write(Path.Combine(packs, "pets"), "Pets", Pets);
+
+        var (categories, errors) = Packs.ReadAll(packs, []);
+
+        Assert.Empty(errors);
+        Assert.Equal(["Pets"], categories.Select(c => c.Name));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(packs, PackZip.UnpackedFolderName)));
     }
 
     /// <summary>Every file under the test's folder outside the packs folder's unpacked zips, with its size.</summary>

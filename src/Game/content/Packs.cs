@@ -222,7 +222,8 @@ public static class Packs
         // A zipped pack is unpacked into a folder of its own first.
         var folders = entries.Where(IsPack).Take(MaxPacks).ToList();
         string? unpackProblem = null;
-        var unpacked = folders.Any(f => f is FileInfo) ? NewUnpackedFolder(packsFolder, out unpackProblem) : null;
+        // Made anew whenever it is there, so nothing of a zip since removed stays unpacked.
+        var unpacked = folders.Any(f => f is FileInfo) || Path.Exists(Path.Combine(packsFolder, PackZip.UnpackedFolderName)) ? NewUnpackedFolder(packsFolder, out unpackProblem) : null;
         var reads = new PackRead[folders.Count];
         Parallel.For(0, folders.Count, i => reads[i] = folders[i] is DirectoryInfo
             ? Read(folders[i].FullName, game)
