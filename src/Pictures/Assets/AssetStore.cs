@@ -230,7 +230,10 @@ public sealed class AssetStore : ISceneAssets
 
         if (_batch.Count + _foreign.Count > 1)
         {
-            Parallel.For(0, _batch.Count + _foreign.Count, i => Prepare(i < _batch.Count ? _sprites[_batch[i]] : _foreign[i - _batch.Count]));
+            // On a few cores: side by side with the window's renderer and the decoding ahead, more workers made
+            // every picture slower to decode rather than the whole sooner.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 4) };
+            Parallel.For(0, _batch.Count + _foreign.Count, options, i => Prepare(i < _batch.Count ? _sprites[_batch[i]] : _foreign[i - _batch.Count]));
         }
 
         _batch.Clear();
