@@ -536,7 +536,7 @@ public static class App
         {
             DataPath = Path.GetFullPath(cl.DataDir ?? DefaultDataDir(), workingDirectory);
             AssetsPath = AssetsDir(cl, workingDirectory);
-            Assets = new AssetStore(AssetsPath) { PrepareMipChains = !cl.Headless };
+            Assets = new AssetStore(AssetsPath) { PrepareMipChains = !cl.Headless, MostDecodedInOneFrame = cl.Headless ? int.MaxValue : AssetStore.WindowDecodedInOneFrame };
             ReplayPath = cl.ReplayFile == null ? null : Path.GetFullPath(cl.ReplayFile, workingDirectory);
         }
 

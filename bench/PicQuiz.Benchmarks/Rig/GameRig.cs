@@ -41,7 +41,7 @@ public sealed class GameRig : IDisposable
         // The draw list is built on the headless backend too, so every frame does the work a window's does
         // up to the driver.
         // As the game: pictures decoded side by side get their mip chains built alongside when a window uploads them.
-        Assets = new AssetStore(assetsRoot) { PrepareMipChains = !backend.IsHeadless };
+        Assets = new AssetStore(assetsRoot) { PrepareMipChains = !backend.IsHeadless, MostDecodedInOneFrame = backend.IsHeadless ? int.MaxValue : AssetStore.WindowDecodedInOneFrame };
         _engine = new Engine(backend, Store, seed) { Assets = Assets, BuildRenderListWhenHeadless = true };
         _engine.AddHook(Taps);
         AdSettings = adSettings;

@@ -83,10 +83,8 @@ internal sealed class SceneRenderer
                 }
             }
 
-            if (_toDecode.Count > 1)
-            {
-                engine.Assets?.DecodeTogether(_toDecode);
-            }
+            // The first frame shows every picture it names; later ones may leave some to the frames after.
+            var deferred = _toDecode.Count > 1 && engine.Assets?.DecodeTogether(_toDecode, mayDefer: engine.FrameCount > 0) == false;
 
             _toDecode.Clear();
             for (var i = 0; i < _count; i++)
@@ -107,6 +105,11 @@ internal sealed class SceneRenderer
                     }
 
                     currentClip = clip;
+                }
+
+                if (deferred && PictureOf(item.Component) is { IsLoaded: false })
+                {
+                    continue;
                 }
 
                 var before = list.Count;

@@ -24,8 +24,12 @@ public interface ISceneAssets
     /// <summary>The sound of a file, or null (with an error line) when it is missing or not a sound.</summary>
     AudioClip? GetClip(string relative);
 
-    /// <summary>Decodes, side by side, pictures that come into view in the same frame.</summary>
-    void DecodeTogether(IReadOnlyList<Sprite> sprites);
+    /// <summary>
+    /// Decodes, side by side, pictures that come into view in the same frame. With <paramref name="mayDefer"/>
+    /// the folder may leave some for later frames (those after the first it is given); false when it did, and
+    /// those still undecoded are not drawn in this frame.
+    /// </summary>
+    bool DecodeTogether(IReadOnlyList<Sprite> sprites, bool mayDefer);
 
     /// <summary>
     /// Called once a frame's draw list is built (<paramref name="drawn"/>) and again, with null, once it is shown:

@@ -42,7 +42,7 @@ public sealed class AssetStore : ISceneAssets
     /// A store of another folder (a word pack's) whose pictures count against this store's budget and are prepared
     /// for the window as this store's are, so a game's pictures are kept and drawn alike wherever they come from.
     /// </summary>
-    public AssetStore Beside(string root) => new(root, Budget) { PrepareMipChains = PrepareMipChains, MaxDecodedSide = MaxDecodedSide };
+    public AssetStore Beside(string root) => new(root, Budget) { PrepareMipChains = PrepareMipChains, MaxDecodedSide = MaxDecodedSide, MostDecodedInOneFrame = MostDecodedInOneFrame };
 
     /// <summary>The assets folder with every link on its way followed, to which each file's real path is compared.</summary>
     private string RealRoot => _realRoot ??= ContentFiles.RealPath(_root) ?? _root;
@@ -85,6 +85,16 @@ public sealed class AssetStore : ISceneAssets
     public long DecodedBytes => Interlocked.Read(ref _decodedBytes);
 
     public const int DefaultMaxDecodedSide = 1024;
+
+    /// <summary>
+    /// The most pictures coming into view together that one frame decodes, after the first frame; the rest show
+    /// in the frames after, a few at a time, instead of the frame that brings a grid of pictures nobody decoded
+    /// ahead running long. Unlimited by default: a window sets it.
+    /// </summary>
+    public int MostDecodedInOneFrame { get; set; } = int.MaxValue;
+
+    /// <summary>What a window sets <see cref="MostDecodedInOneFrame"/> to: a grid's first screen fills in over a few frames.</summary>
+    public const int WindowDecodedInOneFrame = 8;
 
     /// <summary>
     /// The full path of an asset, or null with a reason when the path is absolute, climbs out of the
@@ -202,8 +212,10 @@ public sealed class AssetStore : ISceneAssets
     /// Call it from the main loop.
     /// </summary>
     /// <param name="sprites">Sprites about to be drawn.</param>
-    public void DecodeTogether(IReadOnlyList<Sprite> sprites)
+    public bool DecodeTogether(IReadOnlyList<Sprite> sprites, bool mayDefer = false)
     {
+        var most = mayDefer ? MostDecodedInOneFrame : int.MaxValue;
+        var deferred = false;
         _batch.Clear();
         _foreign.Clear();
         foreach (var sprite in sprites)
@@ -215,14 +227,23 @@ public sealed class AssetStore : ISceneAssets
                 continue;
             }
 
-            if (_sprites.TryGetValue(name, out var own) && own != null)
+            var isOwn = _sprites.TryGetValue(name, out var own) && own != null;
+            if (isOwn ? _batch.Contains(name) : _foreign.Contains(sprite))
             {
-                if (!_batch.Contains(name))
-                {
-                    _batch.Add(name);
-                }
+                continue;
             }
-            else if (!_foreign.Contains(sprite))
+
+            if (_batch.Count + _foreign.Count >= most)
+            {
+                deferred = true;
+                continue;
+            }
+
+            if (isOwn)
+            {
+                _batch.Add(name);
+            }
+            else
             {
                 _foreign.Add(sprite);
             }
@@ -238,6 +259,7 @@ public sealed class AssetStore : ISceneAssets
 
         _batch.Clear();
         _foreign.Clear();
+        return !deferred;
     }
 
     /// <summary>

@@ -157,6 +157,40 @@ public sealed class DecodeAheadTests : IDisposable
         Assert.Equal((3, 3), (foreign.texture.Width, foreign.texture.Height));
     }
 
+    [Theory]
+    [InlineData(false, 5, 1)]
+    [InlineData(true, 2, 3)]
+    [InlineData(true, 5, 1)]
+    public void Pictures_coming_into_view_together_beyond_a_frames_share_are_left_to_the_frames_after(bool mayDefer, int most, int frames)
+    {
+        var store = new AssetStore(Path.Combine(_root, "pictures")) { MostDecodedInOneFrame = most };
+        var sprites = Enumerable.Range(0, 5).Select(i =>
+        {
+            Write($"pictures/p{i}.png", 3 + i, 3);
+            return store.GetSprite($"p{i}.png")!;
+        }).ToList();
+
+        // As the renderer does: each frame offers the pictures still not decoded, or draws (and so decodes) a
+        // lone one itself.
+        var used = 0;
+        while (sprites.Any(s => !s.IsLoaded) && used < 10)
+        {
+            var waiting = sprites.Where(s => !s.IsLoaded).ToList();
+            used++;
+            if (waiting.Count == 1)
+            {
+                _ = waiting[0].texture;
+                continue;
+            }
+
+            var all = store.DecodeTogether(waiting, mayDefer);
+            Assert.Equal(waiting.Count <= (mayDefer ? most : int.MaxValue), all);
+            Assert.Equal(Math.Min(waiting.Count, mayDefer ? most : 5), waiting.Count(s => s.IsLoaded));
+        }
+
+        Assert.Equal(frames, used);
+    }
+
     private void Write(string relative, int width, int height)
     {
         var pixels = new byte[width * height * 4];

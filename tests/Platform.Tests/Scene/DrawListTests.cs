@@ -319,4 +319,42 @@ public sealed class DrawListTests
         o.AddComponent(new TextMesh { text = "added", fontSize = 0.1f });
         o.AddComponent(new HitArea { size = new Vector2(0.2f, 0.2f) });
     }
+
+    [Fact]
+    public void Pictures_beyond_a_frames_share_of_decoding_show_in_the_frames_after_while_the_first_frame_shows_all()
+    {
+        static string Images(string parent) => string.Join(",", Enumerable.Range(0, 5).Select(i =>
+            $$"""{ "name": "{{parent}}{{i}}", "position": [{{i * 30}}, 0, 0], "components": [ { "type": "Image", "size": [20, 20], "sprite": "{{parent}}{{i}}.png" } ] }"""));
+        var files = new[] { "a", "b" }.SelectMany(p => Enumerable.Range(0, 5).Select(i => ($"{p}{i}.png", (object)Platform.Assets.PngDecoder.EncodeRgba(2, 2, new byte[16])))).ToArray();
+        using var t = new TestScene($$"""
+            {
+              "name": "Pictures",
+              "objects": [
+                { "name": "Main Camera", "position": [0, 0, -10], "components": [ { "type": "Camera", "isMain": true } ] },
+                { "name": "Canvas", "scale": [0.01, 0.01, 1], "children": [
+                  { "name": "First", "children": [ {{Images("a")}} ] },
+                  { "name": "Later", "active": false, "children": [ {{Images("b")}} ] } ] }
+              ]
+            }
+            """, files);
+        t.Engine.BuildRenderListWhenHeadless = true;
+        t.Assets.MostDecodedInOneFrame = 2;
+        t.Load();
+        int Pictures() => Enumerable.Range(0, t.Engine.LastRenderList.Count).Count(i => t.Engine.LastRenderList.ItemAt(i) is { Kind: DrawKind.Quad, Texture: not null });
+
+        t.Step();
+        Assert.Equal(5, Pictures());
+
+        // Five more come into view together: two a frame, the last one on its own, and then all ten stay.
+        t.Engine.Find("Canvas")!.Find("Later")!.SetActive(true);
+        var shown = new List<int>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            t.Step();
+            shown.Add(Pictures());
+        }
+
+        Assert.Equal([7, 9, 10, 10], shown);
+    }
+
 }
