@@ -25,13 +25,18 @@ public sealed class PackDropTests
         });
     }
 
-    /// <summary>Steps frames until no drop waits or is being made; the window stays live meanwhile.</summary>
+    /// <summary>
+    /// Steps frames until no drop waits or is being made; the window stays live meanwhile. Headless frames take
+    /// next to no time, so the wait is bounded by the clock rather than by a count of frames, and each frame
+    /// leaves the worker a moment of the machine (a busy machine makes a pack slowly).
+    /// </summary>
     private static void StepUntilMade(PlayWorld world)
     {
-        for (var i = 0; i < 100_000 && (world.Run.PackDropsBusy || i < 2); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; (world.Run.PackDropsBusy || i < 2) && clock.Elapsed < TimeSpan.FromMinutes(2); i++)
         {
             world.Step(1);
-            Thread.Yield();
+            Thread.Sleep(1);
         }
 
         world.Step(2);
