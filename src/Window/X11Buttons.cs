@@ -27,7 +27,6 @@ internal sealed unsafe class X11Buttons : IClickSource
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
-    private const nuint Cardinal = 6;
 
     // Offsets in the 64-bit XEvent of a generic event's cookie, and in the raw event it points to.
     private const int CookieExtension = 32;
@@ -244,22 +243,7 @@ internal sealed unsafe class X11Buttons : IClickSource
             return false;
         }
 
-        nuint type;
-        int format;
-        nuint count, after;
-        byte* value = null;
-        var pid = 0L;
-        if (XGetWindowProperty(_display, focus, _pidAtom, 0, 1, 0, Cardinal, &type, &format, &count, &after, &value) == 0 && value != null)
-        {
-            if (format == 32 && count == 1)
-            {
-                pid = *(long*)value;
-            }
-
-            XFree(value);
-        }
-
-        if (pid != Environment.ProcessId)
+        if (X11Exposures.ProcessOf(_display, focus, _pidAtom) != Environment.ProcessId)
         {
             return false;
         }
@@ -343,9 +327,6 @@ internal sealed unsafe class X11Buttons : IClickSource
 
     [DllImport(X11)]
     private static extern int XGetInputFocus(nint display, nuint* focus, int* revert);
-
-    [DllImport(X11)]
-    private static extern int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type, nuint* actualType, int* actualFormat, nuint* count, nuint* after, byte** value);
 
     [DllImport(X11)]
     private static extern int XGetPointerMapping(nint display, byte* map, int length);

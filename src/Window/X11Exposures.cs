@@ -116,7 +116,7 @@ internal sealed unsafe class X11Exposures : IDisposable
     }
 
     /// <summary>The process a window says it belongs to (_NET_WM_PID), or 0.</summary>
-    private static long ProcessOf(nint display, nuint window, nuint pidAtom)
+    internal static long ProcessOf(nint display, nuint window, nuint pidAtom)
     {
         nuint type;
         int format;

@@ -230,6 +230,15 @@ public sealed partial class SqlitePreferenceStore
             Pooling = false,
             DefaultTimeout = 2,
         };
+        return OpenCheckedAndLoad(builder);
+    }
+
+    /// <summary>
+    /// Opens the connection <paramref name="builder"/> describes and reads its rows once the file passes its
+    /// check and has the layout this game writes; returns what is wrong with it, or null.
+    /// </summary>
+    private string? OpenCheckedAndLoad(SqliteConnectionStringBuilder builder)
+    {
         _connection = new SqliteConnection(builder.ToString());
         try
         {
@@ -273,27 +282,9 @@ public sealed partial class SqlitePreferenceStore
                 Pooling = false,
                 DefaultTimeout = 2,
             };
-            _connection = new SqliteConnection(builder.ToString());
             try
             {
-                _connection.Open();
-                var check = Scalar("PRAGMA quick_check") as string;
-                if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                {
-                    return $"quick_check reported: {check ?? "nothing"}";
-                }
-
-                var layout = CheckLayout(out var empty);
-                if (layout == null && !empty)
-                {
-                    LoadRows();
-                }
-
-                return layout;
-            }
-            catch (SqliteException ex) when (IsDamage(ex))
-            {
-                return ex.Message;
+                return OpenCheckedAndLoad(builder);
             }
             finally
             {
