@@ -39,15 +39,9 @@ public sealed partial class SafetyTests
     {
         using var dir = new TempDir("picquiz-links-");
         var record = dir.Sub("opened.txt");
-        var fake = dir.Sub("bin");
-        Directory.CreateDirectory(fake);
-
-        // A stand-in for the desktop's opener that writes down each argument it gets, one a line.
-        var script = Path.Combine(fake, "xdg-open");
-        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{record}'; done\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var path = Environment.GetEnvironmentVariable("PATH");
-        Environment.SetEnvironmentVariable("PATH", fake + Path.PathSeparator + path);
+        Environment.SetEnvironmentVariable("PATH", FakeOpener.Value + Path.PathSeparator + path);
+        Environment.SetEnvironmentVariable(RecordVariable, record);
         try
         {
             using var log = new LogCollector();
@@ -71,8 +65,43 @@ public sealed partial class SafetyTests
         finally
         {
             Environment.SetEnvironmentVariable("PATH", path);
+            Environment.SetEnvironmentVariable(RecordVariable, null);
         }
     }
+
+    private const string RecordVariable = "PICQUIZ_TEST_LINK_RECORD";
+
+    /// <summary>
+    /// The folder of a stand-in for the desktop's opener (xdg-open) that writes down each argument it gets, one a
+    /// line, in the file its environment names. Written once and run once before use: a program started by
+    /// another test while the script was being written may hold it open for a moment, and running it then fails
+    /// ("text file busy"), which would look like a link that was never opened.
+    /// </summary>
+    private static readonly Lazy<string> FakeOpener = new(() =>
+    {
+        var fake = Path.Combine(Path.GetTempPath(), "picquiz-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(fake);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(fake, recursive: true);
+        var script = Path.Combine(fake, "xdg-open");
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> \"${RecordVariable}\"; done\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                var start = new ProcessStartInfo(script) { UseShellExecute = false };
+                start.Environment[RecordVariable] = "/dev/null";
+                using var run = Process.Start(start)!;
+                run.WaitForExit();
+                return fake;
+            }
+            catch (System.ComponentModel.Win32Exception) when (clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(50);
+            }
+        }
+    });
 
     [Fact]
     public void The_game_opens_every_link_through_its_link_opener_and_never_a_link_content_made_hostile()
